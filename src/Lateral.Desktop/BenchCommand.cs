@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lateral.Engine;
+
+namespace Lateral.Desktop;
+
+/// <summary>
+/// <c>lateral bench</c>: measures the engine on the shared benchmark scenes with a stopwatch (after a
+/// warm-up, over many iterations) and prints one row per measurement with its median, its 95th
+/// percentile (the slow side) and its bound. A row is ok when its median keeps the bound; the command
+/// exits 1 when any row is not ok.
+/// </summary>
+internal static class BenchCommand
+{
+    private const double FrameBoundMs = 0.25;
+    private const double AllocatedBound = 0;
+    private const double WarmLoadBoundMs = 20;
+    private const double ColdLoadBoundMs = 150;
+    private const double FramesPerSecondBound = 2000;
+
+    private sealed record Row(string Name, string Median, string P95, string Bound, string Ok);
+
+    public static int Run(string contentDir, TextWriter output)
+    {
+        output.WriteLine($"lateral bench ({RuntimeInfo()}; game content {contentDir})");
+        var rows = new List<Row>();
+        bool allOk = true;
+
+        void Add(string name, double median, double p95, string format, string bound, bool ok)
+        {
+            allOk &= ok;
+            rows.Add(new Row(name, median.ToString(format, CultureInfo.InvariantCulture), p95.ToString(format, CultureInfo.InvariantCulture), bound, ok ? "yes" : "NO"));
+        }
+
+        var scene = new FrameScene();
+        WarmUp(scene);
+
+        var frameMs = FrameTimes(scene, 5000);
+        Add("frame without drawing (ms)", Median(frameMs), Percentile(frameMs, 0.95), "0.0000", "<= 0.25", Median(frameMs) <= FrameBoundMs);
+
+        var bytes = AllocatedPerFrame(scene, batches: 20, framesPerBatch: 100);
+        Add("allocated bytes per frame", Median(bytes), Percentile(bytes, 0.95), "0.#", "0", Median(bytes) <= AllocatedBound);
+
+        using (var level = new LevelLoad())
+        {
+            var warm = TimeEach(() => level.LoadWarm(), warmUp: 10, iterations: 60);
+            Add($"warm load, {BenchScenes.LevelObjectCount}-object level (ms)", Median(warm), Percentile(warm, 0.95), "0.00", "<= 20", Median(warm) <= WarmLoadBoundMs);
+
+            var cold = TimeEach(() => level.LoadCold(), warmUp: 2, iterations: 20);
+            Add("cold load, SVGs rasterised (ms)", Median(cold), Percentile(cold, 0.95), "0.00", "<= 150", Median(cold) <= ColdLoadBoundMs);
+        }
+
+        // The slow side of a rate is its low end: the 5th percentile of the batch rates.
+        var fps = FramesPerSecond(scene, batches: 20, framesPerBatch: 500);
+        Add("headless frames per second", Median(fps), Percentile(fps, 0.05), "0", ">= 2000", Median(fps) >= FramesPerSecondBound);
+
+        rows.Add(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            ? new Row("drawing a frame (window)", "-", "-", "-", "skipped: no DISPLAY")
+            : new Row("drawing a frame (window)", "-", "-", "-", "skipped: measured by the window"));
+
+        Print(rows, output);
+        output.WriteLine("ok compares the median with the bound; p95 is the slow side (for a rate, the rate 95% of batches beat).");
+        output.WriteLine(allOk ? "bench: every bound kept" : "bench: some bounds missed");
+        return allOk ? 0 : 1;
+    }
+
+    private static string RuntimeInfo() =>
+        $".NET {Environment.Version}, {Environment.ProcessorCount} cores{(Debugger.IsAttached ? ", debugger attached" : "")}"
+        + (IsOptimised() ? "" : ", DEBUG BUILD: times are not representative");
+
+    private static bool IsOptimised()
+    {
+        var attr = typeof(BenchCommand).Assembly.GetCustomAttributes(typeof(DebuggableAttribute), false);
+        return attr.Length == 0 || !((DebuggableAttribute)attr[0]).IsJITOptimizerDisabled;
+    }
+
+    /// <summary>
+    /// Steps the scene for at least a second of wall time, long enough for the runtime to replace the
+    /// first quick compilation of the hot methods with optimised code, so the rows measure that code.
+    /// </summary>
+    private static void WarmUp(FrameScene scene)
+    {
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 1.0) scene.Step(50);
+    }
+
+    private static double[] FrameTimes(FrameScene scene, int frames)
+    {
+        var samples = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scene.Step();
+            samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return samples;
+    }
+
+    private static double[] AllocatedPerFrame(FrameScene scene, int batches, int framesPerBatch)
+    {
+        var samples = new double[batches];
+        for (int b = 0; b < batches; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.Step(framesPerBatch);
+            samples[b] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)framesPerBatch;
+        }
+        return samples;
+    }
+
+    private static double[] FramesPerSecond(FrameScene scene, int batches, int framesPerBatch)
+    {
+        var samples = new double[batches];
+        for (int b = 0; b < batches; b++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            scene.Step(framesPerBatch);
+            samples[b] = framesPerBatch / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        return samples;
+    }
+
+    private static double[] TimeEach(Func<object> action, int warmUp, int iterations)
+    {
+        for (int i = 0; i < warmUp; i++) GC.KeepAlive(action());
+        var samples = new double[iterations];
+        for (int i = 0; i < iterations; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            GC.KeepAlive(action());
+            samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return samples;
+    }
+
+    internal static double Median(double[] samples) => Percentile(samples, 0.5);
+
+    /// <summary>The value at fraction <paramref name="p"/> of the sorted samples, interpolating between neighbours.</summary>
+    internal static double Percentile(double[] samples, double p)
+    {
+        if (samples.Length == 0) return double.NaN;
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        double pos = p * (sorted.Length - 1);
+        int lo = (int)Math.Floor(pos), hi = (int)Math.Ceiling(pos);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (pos - lo);
+    }
+
+    private static void Print(List<Row> rows, TextWriter output)
+    {
+        var header = new Row("measurement", "median", "p95", "bound", "ok");
+        var all = new List<Row> { header };
+        all.AddRange(rows);
+        int w0 = all.Max(r => r.Name.Length), w1 = all.Max(r => r.Median.Length), w2 = all.Max(r => r.P95.Length), w3 = all.Max(r => r.Bound.Length);
+        string Line(Row r) => $"{r.Name.PadRight(w0)} | {r.Median.PadLeft(w1)} | {r.P95.PadLeft(w2)} | {r.Bound.PadRight(w3)} | {r.Ok}";
+        output.WriteLine(Line(header));
+        output.WriteLine($"{new string('-', w0)}-|-{new string('-', w1)}-|-{new string('-', w2)}-|-{new string('-', w3)}-|-{new string('-', 4)}");
+        foreach (var r in rows) output.WriteLine(Line(r));
+    }
+}

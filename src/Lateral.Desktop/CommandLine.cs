@@ -1,0 +1,81 @@
+namespace Lateral.Desktop;
+
+/// <summary>The parsed command line: a verb, its file, and the common options.</summary>
+internal sealed class CommandLine
+{
+    public string Verb = "play";
+    public string? File;
+    public bool Headless;
+    public bool Fresh;
+    public string? TracePath;
+    public string? DataDir;
+    public string? ScreenshotDir;
+    public string? ContentDir;
+    public readonly List<string> Settings = new();
+
+    public const string Usage = """
+        usage:
+          lateral                         play in a window
+          lateral script FILE [--headless] [--trace FILE] [--data-dir DIR] [--fresh] [--screenshot-dir DIR]
+          lateral validate                check every screen, level template and picture
+          lateral bench                   measure frame and load times
+        options: --data-dir DIR, --content DIR, --set Key=Value
+        """;
+
+    /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> when they make no sense.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        int i = 0;
+        if (args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal))
+        {
+            c.Verb = args[0];
+            i = 1;
+            if (c.Verb is not ("play" or "script" or "validate" or "bench"))
+            {
+                error = $"unknown command \"{c.Verb}\"";
+                return null;
+            }
+            if (c.Verb == "script")
+            {
+                if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { error = "script needs a FILE"; return null; }
+                c.File = args[1];
+                i = 2;
+            }
+        }
+        for (; i < args.Length; i++)
+        {
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{args[i]} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (args[i])
+                {
+                    case "--headless": c.Headless = true; break;
+                    case "--fresh": c.Fresh = true; break;
+                    case "--trace": c.TracePath = Next(); break;
+                    case "--data-dir": c.DataDir = Next(); break;
+                    case "--screenshot-dir": c.ScreenshotDir = Next(); break;
+                    case "--content": c.ContentDir = Next(); break;
+                    case "--set":
+                        var kv = Next();
+                        if (!kv.Contains('=')) throw new ArgumentException($"--set expects Key=Value, got \"{kv}\"");
+                        c.Settings.Add(kv);
+                        break;
+                    case "--help" or "-h": c.Verb = "help"; break;
+                    default: throw new ArgumentException($"unknown option \"{args[i]}\"");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Lateral.Engine;
+using static Raylib_cs.Raylib;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using MouseButton = Raylib_cs.MouseButton;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Lateral.Desktop;
+
+/// <summary>
+/// The game in a raylib window: a resizable portrait window that letterboxes the reference frame,
+/// reports mouse, keys and typed text to the world, turns the wheel and right-drag into two-finger
+/// gestures, pauses the game while the window is in the background, and plays sound.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static readonly (Key Key, KeyboardKey[] Keys)[] KeyMap =
+    {
+        (Key.Escape, new[] { KeyboardKey.Escape }),
+        (Key.Enter, new[] { KeyboardKey.Enter, KeyboardKey.KpEnter }),
+        (Key.Backspace, new[] { KeyboardKey.Backspace }),
+        (Key.F3, new[] { KeyboardKey.F3 }),
+        (Key.F11, new[] { KeyboardKey.F11 }),
+        (Key.Left, new[] { KeyboardKey.Left }),
+        (Key.Right, new[] { KeyboardKey.Right }),
+        (Key.Up, new[] { KeyboardKey.Up }),
+        (Key.Down, new[] { KeyboardKey.Down }),
+        (Key.Space, new[] { KeyboardKey.Space }),
+    };
+
+    private readonly GameHost _host;
+    private readonly World _world;
+    private readonly UiFonts _fonts;
+    private readonly WorldPainter _painter;
+    private readonly IAudioOutput _audio;
+    private readonly PinchEmulator _pinch = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private int _targetFps = -1;
+    private bool _paused;
+    private bool _disposed;
+
+    public DesktopWindow(GameHost host)
+    {
+        _host = host;
+        _world = host.World;
+        // raylib crashes outright when it cannot reach a display, so say so before it tries.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); scripts can run with --headless");
+        unsafe { SetTraceLogCallback(&RaylibLog); }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
+        if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(135, 240);
+        _audio = RaylibAudioOutput.Open(_world);
+        _world.Audio = _audio;
+        _fonts = UiFonts.Load(_world.Settings, _world.Trace);
+        _painter = new WorldPainter(_fonts);
+        _world.Draw = DrawFrame;
+        SyncViewport();
+    }
+
+    /// <summary>Plays until the window is closed, then tells the game it is quitting.</summary>
+    public void RunInteractive()
+    {
+        _host.Start();
+        while (!WindowShouldClose())
+        {
+            SyncTargetFps(_world.Clock.targetFrameRate);
+            SyncViewport();
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+            SyncPause();
+            ReportInput();
+            (_audio as RaylibAudioOutput)?.Update();
+            _world.Step(GetFrameTime());
+        }
+        _world.Quit();
+    }
+
+    /// <summary>
+    /// Plays a script in the window with fixed 1/50 s frames. The script drives all input; the window only
+    /// keeps handling its own events. Frames run as fast as they can unless <c>Script:RealTime</c> is set.
+    /// </summary>
+    public void RunScript(Script script, string? screenshotDir)
+    {
+        bool realTime = _world.Settings.GetBool("Script:RealTime", false);
+        SyncTargetFps(realTime ? (int)MathF.Round(1f / GameHost.FixedStep) : 0);
+        var runner = new ScriptRunner(_host, ScriptFrame) { Screenshot = SaveScreenshot, ScreenshotDir = screenshotDir };
+        try
+        {
+            runner.Run(script);
+        }
+        catch (WindowClosedException)
+        {
+            if (_host.Started) _world.Quit();
+        }
+    }
+
+    private void ScriptFrame()
+    {
+        // EndDrawing, at the end of each drawn frame, polls the window's events.
+        if (WindowShouldClose()) throw new WindowClosedException();
+        SyncViewport();
+        (_audio as RaylibAudioOutput)?.Update();
+        _host.Step();
+    }
+
+    private sealed class WindowClosedException : Exception
+    {
+    }
+
+    private void DrawFrame(World world)
+    {
+        BeginDrawing();
+        _painter.Paint(world);
+        EndDrawing();
+    }
+
+    /// <summary>Draws the world as it is now and saves that frame as a PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        SyncViewport();
+        BeginDrawing();
+        _painter.Paint(_world);
+        // Read back before the buffers swap, so the file holds exactly this frame.
+        var image = LoadImageFromScreen();
+        EndDrawing();
+        bool saved = ExportImage(image, path);
+        UnloadImage(image);
+        if (!saved) _world.Trace.Log($"could not save the screenshot {path}", error: true);
+    }
+
+    private void SyncViewport()
+    {
+        int w = GetRenderWidth(), h = GetRenderHeight();
+        var vp = _world.Viewport;
+        if (vp.WindowWidth != w || vp.WindowHeight != h) _world.Viewport = new Viewport(w, h);
+    }
+
+    private void SyncTargetFps(int fps)
+    {
+        if (fps == _targetFps) return;
+        _targetFps = fps;
+        SetTargetFPS(Math.Max(0, fps));
+    }
+
+    private void SyncPause()
+    {
+        bool paused = !IsWindowFocused() || IsWindowMinimized();
+        if (paused == _paused) return;
+        _paused = paused;
+        _world.SetPaused(paused);
+    }
+
+    private void ReportInput()
+    {
+        var input = _world.Input;
+        var mouse = MouseInRenderPixels();
+        input.ReportPointer(mouse, IsMouseButtonDown(MouseButton.Left));
+
+        foreach (var (key, keys) in KeyMap)
+        {
+            bool held = false, pressed = false;
+            foreach (var k in keys)
+            {
+                held |= IsKeyDown(k);
+                pressed |= IsKeyPressed(k);
+            }
+            if (key == Key.Backspace) pressed |= IsKeyPressedRepeat(KeyboardKey.Backspace);
+            if (pressed) input.ReportKeyPress(key);
+            input.ReportKey(key, held);
+        }
+
+        _typed.Clear();
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c != 127 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0) input.ReportText(_typed.ToString());
+
+        _pinch.Update(GetTime(), GetMouseWheelMove(), mouse, IsMouseButtonDown(MouseButton.Right));
+        input.ReportTouches(_pinch.Touches);
+    }
+
+    /// <summary>The mouse in the same pixels as the render size (they differ on high-density screens).</summary>
+    private static Vector2 MouseInRenderPixels()
+    {
+        var m = GetMousePosition();
+        int sw = GetScreenWidth(), sh = GetScreenHeight();
+        if (sw <= 0 || sh <= 0) return m;
+        return new Vector2(m.X * GetRenderWidth() / sw, m.Y * GetRenderHeight() / sh);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void RaylibLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        // raylib's own messages go to stderr, so a script's trace on stdout stays clean.
+        Console.Error.WriteLine("raylib: " + Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Draw = null;
+        _painter.Dispose();
+        _fonts.Dispose();
+        (_audio as IDisposable)?.Dispose();
+        _world.Audio = new SilentAudioOutput();
+        CloseWindow();
+    }
+}

@@ -1,0 +1,137 @@
+using Lateral.Engine;
+using Lateral.Game;
+
+namespace Lateral.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var cl = CommandLine.Parse(args, out var error);
+        if (cl == null)
+        {
+            Console.Error.WriteLine("lateral: " + error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        switch (cl.Verb)
+        {
+            case "help":
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            case "validate":
+                return Validator.Run(ContentDir(cl), Console.Out);
+            case "bench":
+                return BenchCommand.Run(ContentDir(cl), Console.Out);
+            case "script":
+                return RunScript(cl);
+            default:
+                return Play(cl);
+        }
+    }
+
+    /// <summary>The content folder: --content, else the one shipped beside the executable, else the repository's.</summary>
+    internal static string ContentDir(CommandLine cl)
+    {
+        if (cl.ContentDir != null) return cl.ContentDir;
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        return Path.Combine(Directory.GetCurrentDirectory(), "content");
+    }
+
+    private static HostOptions Options(CommandLine cl, bool headless)
+    {
+        var o = new HostOptions
+        {
+            ContentDir = ContentDir(cl),
+            DataDir = cl.DataDir ?? HostOptions.DefaultDataDir(),
+            Fresh = cl.Fresh,
+            Headless = headless,
+        };
+        o.SettingOverrides.AddRange(cl.Settings);
+        return o;
+    }
+
+    private static int Play(CommandLine cl)
+    {
+        var options = Options(cl, headless: false);
+        options.LogEcho = Console.Out;
+        try
+        {
+            using var host = new GameHost(options, new LateralGame());
+            using var window = new DesktopWindow(host);
+            window.RunInteractive();
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            // No display to open a window on, or content that cannot load.
+            Console.Error.WriteLine("lateral: " + e.Message);
+            return 1;
+        }
+        catch (TemplateException e)
+        {
+            Console.Error.WriteLine("lateral: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static int RunScript(CommandLine cl)
+    {
+        string text;
+        try { text = File.ReadAllText(cl.File!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lateral: cannot read {cl.File}: {e.Message}");
+            return 2;
+        }
+        var game = new LateralGame();
+        Script script;
+        try { script = Script.Parse(cl.File!, text, game.ScriptCommands); }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+
+        TextWriter? traceFile = null;
+        try
+        {
+            var options = Options(cl, cl.Headless);
+            if (cl.TracePath != null) traceFile = new StreamWriter(cl.TracePath, append: false);
+            options.TraceOutput = traceFile ?? Console.Out;
+            using var host = new GameHost(options, game);
+            if (cl.ScreenshotDir != null) Directory.CreateDirectory(cl.ScreenshotDir);
+            if (cl.Headless)
+            {
+                var runner = new ScriptRunner(host) { ScreenshotDir = cl.ScreenshotDir };
+                runner.Run(script);
+            }
+            else
+            {
+                using var window = new DesktopWindow(host);
+                window.RunScript(script, cl.ScreenshotDir);
+            }
+            return 0;
+        }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
+        catch (TemplateException e)
+        {
+            Console.Error.WriteLine("lateral: " + e.Message);
+            return 1;
+        }
+        catch (InvalidOperationException e) when (!cl.Headless)
+        {
+            Console.Error.WriteLine("lateral: " + e.Message);
+            return 1;
+        }
+        finally
+        {
+            traceFile?.Dispose();
+        }
+    }
+}

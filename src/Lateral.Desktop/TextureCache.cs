@@ -1,0 +1,132 @@
+using Lateral.Engine;
+using static Raylib_cs.Raylib;
+using PixelFormat = Raylib_cs.PixelFormat;
+using Texture2D = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+
+namespace Lateral.Desktop;
+
+/// <summary>
+/// GPU copies of engine textures: uploaded on first use, re-uploaded when <see cref="Texture.Version"/>
+/// moves on, released after going unused for a while. Rows are turned top-down and alpha premultiplied
+/// on the way, so bilinear filtering never darkens the edges of art.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    /// <summary>Frames a texture may go undrawn before its GPU copy is released.</summary>
+    public const int IdleFrames = 600;
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Texture> _stale = new();
+    private byte[] _scratch = Array.Empty<byte>();
+    private int _frame;
+
+    public int Count => _entries.Count;
+
+    public Texture2D Get(Texture texture)
+    {
+        if (_entries.TryGetValue(texture, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version != texture.Version)
+            {
+                UpdateTexture(e.Gpu, (ReadOnlySpan<byte>)Prepare(texture));
+                e.Version = texture.Version;
+            }
+            return e.Gpu;
+        }
+        var gpu = Upload(texture);
+        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
+        return gpu;
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        var pixels = Prepare(texture);
+        Texture2D gpu;
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = p,
+                    Width = texture.Width,
+                    Height = texture.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = LoadTextureFromImage(image);
+            }
+        }
+        SetTextureFilter(gpu, TextureFilter.Bilinear);
+        SetTextureWrap(gpu, TextureWrap.Clamp);
+        return gpu;
+    }
+
+    private Span<byte> Prepare(Texture texture)
+    {
+        int n = texture.Width * texture.Height * 4;
+        if (_scratch.Length < n) _scratch = new byte[n];
+        var span = _scratch.AsSpan(0, n);
+        CopyForUpload(texture.Width, texture.Height, texture.Rgba8, span);
+        return span;
+    }
+
+    /// <summary>Bottom-up straight-alpha RGBA rows to top-down premultiplied rows.</summary>
+    public static void CopyForUpload(int width, int height, ReadOnlySpan<byte> bottomUp, Span<byte> topDown)
+    {
+        int stride = width * 4;
+        for (int y = 0; y < height; y++)
+        {
+            var src = bottomUp.Slice((height - 1 - y) * stride, stride);
+            var dst = topDown.Slice(y * stride, stride);
+            for (int i = 0; i < stride; i += 4)
+            {
+                int a = src[i + 3];
+                if (a == 255)
+                {
+                    dst[i] = src[i];
+                    dst[i + 1] = src[i + 1];
+                    dst[i + 2] = src[i + 2];
+                }
+                else
+                {
+                    dst[i] = (byte)((src[i] * a + 127) / 255);
+                    dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                    dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                }
+                dst[i + 3] = (byte)a;
+            }
+        }
+    }
+
+    /// <summary>Call once per drawn frame: forgets textures nobody has drawn for <see cref="IdleFrames"/>.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var (texture, e) in _entries)
+            if (_frame - e.LastUsed > IdleFrames) _stale.Add(texture);
+        foreach (var texture in _stale)
+        {
+            UnloadTexture(_entries[texture].Gpu);
+            _entries.Remove(texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values) UnloadTexture(e.Gpu);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,171 @@
+namespace Lateral.Engine;
+
+/// <summary>
+/// Builds the game's sounds in code, so no audio files ship. Every clip is deterministic, starts from
+/// silence, fades to silence, and is normalised to a peak below 0.9.
+/// </summary>
+public static class ClipSynth
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>A harmonic of a note: frequency ratio, relative amplitude and exponential decay rate per second.</summary>
+    private readonly record struct Partial(double Ratio, double Amplitude, double Decay);
+
+    private static readonly Partial[] Brass = [new(1, 1, 2.5), new(2, 0.45, 4), new(3, 0.25, 6), new(4, 0.12, 8)];
+    // Inharmonic ratios of a small bell.
+    private static readonly Partial[] Bell = [new(1, 1, 5), new(2, 0.3, 7), new(2.76, 0.35, 10), new(5.4, 0.15, 16)];
+    private static readonly Partial[] Tick = [new(1, 1, 120), new(1.6, 0.4, 160)];
+    private static readonly Partial[] Pad = [new(1, 1, 0.15), new(2, 0.25, 0.3)];
+    private static readonly Partial[] Bass = [new(1, 1, 1.2), new(2, 0.3, 2)];
+    private static readonly Partial[] Pluck = [new(1, 1, 5), new(2, 0.35, 8), new(3, 0.12, 12)];
+
+    /// <summary>About 1.2 s: C major arpeggio rising to the octave, each note ringing on into the final chord.</summary>
+    public static AudioClip WinFanfare()
+    {
+        var buffer = Allocate(1.2);
+        int[] notes = [72, 76, 79, 84];
+        for (var n = 0; n < notes.Length; n++)
+        {
+            var start = n * 0.1;
+            AddNote(buffer, start, 1.2 - start, Midi(notes[n]), Brass, attack: 0.008, release: 0.35, gain: n == notes.Length - 1 ? 1.0 : 0.7);
+        }
+        Normalise(buffer, 0.8f);
+        return new AudioClip(AudioClips.Win, SampleRate, buffer);
+    }
+
+    /// <summary>About 0.6 s: two bell tones a fourth apart.</summary>
+    public static AudioClip SuccessChime()
+    {
+        var buffer = Allocate(0.6);
+        AddNote(buffer, 0, 0.6, Midi(79), Bell, attack: 0.003, release: 0.1, gain: 0.8);
+        AddNote(buffer, 0.12, 0.48, Midi(84), Bell, attack: 0.003, release: 0.1, gain: 1.0);
+        Normalise(buffer, 0.7f);
+        return new AudioClip(AudioClips.Success, SampleRate, buffer);
+    }
+
+    /// <summary>About 0.06 s: a soft high tick with no DC offset.</summary>
+    public static AudioClip ButtonClick()
+    {
+        var buffer = Allocate(0.06);
+        var envelope = Envelope(buffer.Length, Samples(0.001), Samples(0.01));
+        AddPartials(buffer, 0, envelope, 2000, Tick, 1.0);
+
+        // A decaying burst keeps a little net offset; take it out along the envelope so the ends stay at zero.
+        double sum = 0, envelopeSum = 0;
+        for (var i = 0; i < buffer.Length; i++) { sum += buffer[i]; envelopeSum += envelope[i]; }
+        var offsetPerUnit = sum / envelopeSum;
+        for (var i = 0; i < buffer.Length; i++) buffer[i] -= (float)(offsetPerUnit * envelope[i]);
+
+        Normalise(buffer, 0.5f);
+        return new AudioClip(AudioClips.Click, SampleRate, buffer);
+    }
+
+    /// <summary>
+    /// 16 s (eight bars at 120 bpm) of soft pads, bass and plucked arpeggios over I–V–vi–IV in C major.
+    /// Nothing rings across the loop point: every note starts inside the loop at phase zero and the last
+    /// ones fade out exactly at its end, so the clip starts and ends at zero and loops without a click.
+    /// </summary>
+    public static AudioClip MusicLoop()
+    {
+        const double bar = 2.0;
+        const int bars = 8;
+        const double loop = bar * bars;
+        var buffer = Allocate(loop);
+
+        // Chord tones (MIDI) and bass note for C, G, Am, F.
+        int[][] chords = [[60, 64, 67], [59, 62, 67], [57, 60, 64], [57, 60, 65]];
+        int[] basses = [48, 43, 45, 41];
+        // Indices into the chord, 3 meaning the root an octave up; the second half of the loop varies it.
+        int[][] patterns = [[0, 1, 2, 3, 2, 1, 0, 1], [3, 2, 1, 2, 0, 2, 1, 2]];
+
+        for (var b = 0; b < bars; b++)
+        {
+            var start = b * bar;
+            var chord = chords[b % chords.Length];
+            var lastBar = b == bars - 1;
+
+            // Pads overlap into the next bar for a smooth change; the last one fades out at the loop end.
+            var padLength = lastBar ? bar : bar + 0.5;
+            foreach (var note in chord)
+            {
+                var f = Midi(note);
+                AddNote(buffer, start, padLength, f * 0.998, Pad, attack: 0.4, release: 0.6, gain: 0.06);
+                AddNote(buffer, start, padLength, f * 1.002, Pad, attack: 0.4, release: 0.6, gain: 0.06);
+            }
+
+            AddNote(buffer, start, bar, Midi(basses[b % basses.Length]), Bass, attack: 0.02, release: 0.3, gain: 0.18);
+
+            var pattern = patterns[b < bars / 2 ? 0 : 1];
+            for (var step = 0; step < pattern.Length; step++)
+            {
+                var noteStart = start + step * bar / pattern.Length;
+                var index = pattern[step];
+                var note = index == 3 ? chord[0] + 24 : chord[index] + 12;
+                AddNote(buffer, noteStart, Math.Min(0.9, loop - noteStart), Midi(note), Pluck, attack: 0.004, release: 0.05, gain: 0.12);
+            }
+        }
+
+        Normalise(buffer, 0.6f);
+        return new AudioClip(AudioClips.Music, SampleRate, buffer);
+    }
+
+    private static double Midi(int note) => 440.0 * Math.Pow(2, (note - 69) / 12.0);
+
+    private static int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
+
+    private static float[] Allocate(double seconds) => new float[Samples(seconds)];
+
+    /// <summary>Mixes one note into <paramref name="buffer"/>, clipped to the buffer's end.</summary>
+    private static void AddNote(float[] buffer, double start, double duration, double frequency, Partial[] partials, double attack, double release, double gain)
+    {
+        var first = Samples(start);
+        var length = Math.Min(Samples(duration), buffer.Length - first);
+        if (length <= 0) return;
+        AddPartials(buffer, first, Envelope(length, Samples(attack), Samples(release)), frequency, partials, gain);
+    }
+
+    /// <summary>Raised-cosine attack from 0 and release that reaches 0 one sample past the end.</summary>
+    private static double[] Envelope(int length, int attack, int release)
+    {
+        attack = Math.Clamp(attack, 1, length);
+        release = Math.Clamp(release, 1, length);
+        var envelope = new double[length];
+        for (var i = 0; i < length; i++)
+        {
+            var a = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack) : 1.0;
+            var left = length - i;
+            var r = left < release ? 0.5 - 0.5 * Math.Cos(Math.PI * left / release) : 1.0;
+            envelope[i] = a * r;
+        }
+        return envelope;
+    }
+
+    /// <summary>Adds the partials, each a decaying sine from phase zero, using a rotating phasor per partial.</summary>
+    private static void AddPartials(float[] buffer, int first, double[] envelope, double frequency, Partial[] partials, double gain)
+    {
+        foreach (var p in partials)
+        {
+            var step = 2 * Math.PI * frequency * p.Ratio / SampleRate;
+            if (step >= Math.PI) continue; // above Nyquist
+            double cosStep = Math.Cos(step), sinStep = Math.Sin(step);
+            double sin = 0, cos = 1;
+            var amplitude = gain * p.Amplitude;
+            var decay = Math.Exp(-p.Decay / SampleRate);
+            for (var i = 0; i < envelope.Length; i++)
+            {
+                buffer[first + i] += (float)(amplitude * envelope[i] * sin);
+                (sin, cos) = (sin * cosStep + cos * sinStep, cos * cosStep - sin * sinStep);
+                amplitude *= decay;
+            }
+        }
+    }
+
+    private static void Normalise(float[] buffer, float peak)
+    {
+        var max = 0f;
+        foreach (var s in buffer) max = Math.Max(max, Math.Abs(s));
+        if (max == 0) return;
+        var scale = peak / max;
+        for (var i = 0; i < buffer.Length; i++) buffer[i] *= scale;
+    }
+}

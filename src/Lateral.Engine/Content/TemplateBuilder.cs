@@ -1,0 +1,474 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+
+namespace Lateral.Engine;
+
+/// <summary>
+/// Builds objects from a layout node in three passes: the object tree, then every component, then every
+/// field (so references to any object or component of the same template resolve). Problems are collected,
+/// never thrown one by one, so a broken file reports everything wrong with it.
+/// </summary>
+internal sealed class TemplateBuilder
+{
+    private static readonly HashSet<string> s_objectKeys = new(StringComparer.Ordinal)
+    {
+        "name", "tag", "active", "position", "scale", "rotation", "sprite", "color", "sortingOrder",
+        "colliders", "rect", "components", "children",
+    };
+
+    private readonly ContentRoot _content;
+    private readonly Template _template;
+    private readonly List<(Component Component, JNode Node, string Path)> _pending = new();
+    private GameObject? _root;
+
+    public TemplateBuilder(ContentRoot content, Template template)
+    {
+        _content = content;
+        _template = template;
+    }
+
+    public List<TemplateProblem> Problems { get; } = new();
+    public List<TemplateProblem> Warnings { get; } = new();
+
+    public GameObject Build(JNode node)
+    {
+        var root = BuildObject(node, null, "");
+        _root = root;
+        foreach (var (component, cnode, path) in _pending) BindMembers(component, component.GetType(), cnode, path, component);
+        foreach (var (component, cnode, path) in _pending)
+        {
+            if (component is not IValidatable v) continue;
+            var messages = new List<string>();
+            v.Validate(messages);
+            foreach (var m in messages) Warnings.Add(new TemplateProblem(_template.File, cnode.Line, path, "", m));
+        }
+        return root;
+    }
+
+    private void Problem(JNode? at, string path, string field, string message) =>
+        Problems.Add(new TemplateProblem(_template.File, at?.Line ?? 0, path, field, message));
+
+    private GameObject BuildObject(JNode node, GameObject? parent, string parentPath)
+    {
+        if (node.Kind != JKind.Object)
+        {
+            Problem(node, parentPath, "", $"expected an object, found {node}");
+            return new GameObject("invalid");
+        }
+        var nameNode = node["name"];
+        string name = nameNode?.Kind == JKind.String ? nameNode.String : "GameObject";
+        if (nameNode != null && nameNode.Kind != JKind.String) Problem(nameNode, parentPath, "name", "must be a string");
+        var path = parentPath.Length == 0 ? name : parentPath + "/" + name;
+        var obj = new GameObject(name) { source = new TemplateSource(_template, node) };
+        if (parent != null) obj.Transform.SetParentRaw(parent.Transform);
+
+        SpriteRenderer? sprite = null;
+        foreach (var (key, value) in node.Members)
+        {
+            if (!s_objectKeys.Contains(key))
+            {
+                Problem(value, path, key, "unknown object property (expected one of " + string.Join(", ", s_objectKeys) + ")");
+                continue;
+            }
+            switch (key)
+            {
+                case "tag":
+                    if (value.Kind == JKind.String) obj.Tag = value.String;
+                    else Problem(value, path, key, "must be a string");
+                    break;
+                case "active":
+                    if (value.Kind == JKind.Bool) obj.SetActive(value.Bool);
+                    else Problem(value, path, key, "must be true or false");
+                    break;
+                case "position":
+                    if (Convert(typeof(Vector3), value, path, key, out var pos)) obj.Transform.LocalPosition = (Vector3)pos!;
+                    break;
+                case "scale":
+                    if (value.Kind == JKind.Number) obj.Transform.LocalScale = new Vector3((float)value.Number);
+                    else if (Convert(typeof(Vector3), value, path, key, out var sc))
+                    {
+                        var v = (Vector3)sc!;
+                        obj.Transform.LocalScale = value.Items.Count == 2 ? new Vector3(v.X, v.Y, 1) : v;
+                    }
+                    break;
+                case "rotation":
+                    if (value.Kind == JKind.Number) obj.Transform.LocalRotation = (float)value.Number;
+                    else Problem(value, path, key, "must be a number of degrees");
+                    break;
+                case "sprite":
+                    sprite ??= obj.AddComponent<SpriteRenderer>();
+                    if (Convert(typeof(Sprite), value, path, key, out var sp)) sprite.Sprite = (Sprite?)sp;
+                    break;
+                case "color":
+                case "sortingOrder":
+                    break; // applied with the sprite below
+                case "colliders":
+                    BuildColliders(obj, value, path);
+                    break;
+                case "rect":
+                    if (value.Kind != JKind.Object) { Problem(value, path, key, "must be an object"); break; }
+                    var rt = obj.AddComponent<RectTransform>();
+                    BindMembers(rt, typeof(RectTransform), value, path, rt);
+                    break;
+                case "components":
+                    if (value.Kind != JKind.Array) { Problem(value, path, key, "must be an array"); break; }
+                    foreach (var cnode in value.Items) AddComponent(obj, cnode, path);
+                    break;
+                case "children":
+                    break;
+            }
+        }
+        var colorNode = node["color"];
+        var orderNode = node["sortingOrder"];
+        if ((colorNode != null || orderNode != null) && sprite == null)
+            sprite = obj.GetComponent<SpriteRenderer>() ?? obj.AddComponent<SpriteRenderer>();
+        if (colorNode != null && Convert(typeof(Color), colorNode, path, "color", out var col)) sprite!.Color = (Color)col!;
+        if (orderNode != null)
+        {
+            if (orderNode.IsIntegral) sprite!.SortingOrder = (int)orderNode.Number;
+            else Problem(orderNode, path, "sortingOrder", "must be a whole number");
+        }
+
+        var children = node["children"];
+        if (children != null)
+        {
+            if (children.Kind != JKind.Array) Problem(children, path, "children", "must be an array");
+            else foreach (var c in children.Items) BuildObject(c, obj, path);
+        }
+        return obj;
+    }
+
+    private void BuildColliders(GameObject obj, JNode value, string path)
+    {
+        if (value.Kind != JKind.Array) { Problem(value, path, "colliders", "must be an array"); return; }
+        foreach (var c in value.Items)
+        {
+            if (c.Kind != JKind.Object || c.Members.Count != 1)
+            {
+                Problem(c, path, "colliders", "each collider is { \"box\" | \"circle\" | \"edge\": { ... } }");
+                continue;
+            }
+            var (kind, body) = c.Members[0];
+            Collider2D? col = kind switch
+            {
+                "box" => new BoxCollider2D(),
+                "circle" => new CircleCollider2D(),
+                "edge" => new EdgeCollider2D(),
+                _ => null,
+            };
+            if (col == null) { Problem(c, path, "colliders", $"unknown collider \"{kind}\" (box, circle or edge)"); continue; }
+            if (body.Kind != JKind.Object) { Problem(body, path, kind, "must be an object"); continue; }
+            obj.AddComponent(col);
+            BindMembers(col, col.GetType(), body, path, col);
+        }
+    }
+
+    private void AddComponent(GameObject obj, JNode cnode, string path)
+    {
+        if (cnode.Kind != JKind.Object) { Problem(cnode, path, "components", "each component is an object with a \"type\""); return; }
+        var typeNode = cnode["type"];
+        if (typeNode?.Kind != JKind.String) { Problem(cnode, path, "type", "a component needs a \"type\""); return; }
+        if (!_content.Registry.TryGet(typeNode.String, out _, out var create))
+        {
+            Problem(typeNode, path, "type", $"unknown component type \"{typeNode.String}\"");
+            return;
+        }
+        var component = create();
+        obj.AddComponent(component);
+        _pending.Add((component, cnode, path));
+    }
+
+    // ---------------- fields ----------------
+
+    private void BindMembers(object target, Type type, JNode node, string path, Component? owner)
+    {
+        foreach (var (key, value) in node.Members)
+        {
+            if (key == "type" && target is Component) continue;
+            var field = FindField(type, key);
+            if (field == null)
+            {
+                Problem(value, path, key, $"{type.Name} has no field \"{key}\"");
+                continue;
+            }
+            if (field.IsInitOnly) { Problem(value, path, key, "is read-only"); continue; }
+            if (Convert(field.FieldType, value, path, key, out var result))
+            {
+                field.SetValue(target, result);
+                NoteAlias(result, key);
+            }
+        }
+        if (target is ButtonAction action) CheckAction(action, node, path);
+    }
+
+    private static FieldInfo? FindField(Type type, string key)
+    {
+        var f = type.GetField(key, BindingFlags.Public | BindingFlags.Instance);
+        if (f != null) return f;
+        // Engine types use .NET names; layouts may write them in lower camel case ("size", "radius").
+        if (type.Namespace == typeof(TemplateBuilder).Namespace)
+            f = type.GetField(key, BindingFlags.Public | BindingFlags.Instance | BindingFlags.IgnoreCase);
+        return f;
+    }
+
+    private static void NoteAlias(object? value, string fieldName)
+    {
+        var obj = value switch
+        {
+            GameObject g => g,
+            Component c => c.gameObject,
+            _ => null,
+        };
+        if (obj == null) return;
+        obj.aliases ??= new List<string>();
+        if (!obj.aliases.Contains(fieldName)) obj.aliases.Add(fieldName);
+    }
+
+    private bool Convert(Type t, JNode v, string path, string field, out object? result)
+    {
+        result = null;
+        string? error = null;
+        if (v.Kind == JKind.Null && !t.IsValueType) return true;
+        if (t == typeof(int))
+        {
+            if (v.IsIntegral && v.Number >= int.MinValue && v.Number <= int.MaxValue) result = (int)v.Number;
+            else error = "expected a whole number";
+        }
+        else if (t == typeof(long))
+        {
+            if (v.IsIntegral) result = (long)v.Number;
+            else error = "expected a whole number";
+        }
+        else if (t == typeof(uint))
+        {
+            if (v.IsIntegral && v.Number >= 0 && v.Number <= uint.MaxValue) result = (uint)v.Number;
+            else error = "expected a whole number of at least 0";
+        }
+        else if (t == typeof(float))
+        {
+            if (v.Kind == JKind.Number) result = (float)v.Number;
+            else error = "expected a number";
+        }
+        else if (t == typeof(double))
+        {
+            if (v.Kind == JKind.Number) result = v.Number;
+            else error = "expected a number";
+        }
+        else if (t == typeof(bool))
+        {
+            if (v.Kind == JKind.Bool) result = v.Bool;
+            else error = "expected true or false";
+        }
+        else if (t == typeof(string))
+        {
+            if (v.Kind == JKind.String) result = v.String;
+            else error = "expected a string";
+        }
+        else if (t.IsEnum)
+        {
+            if (v.Kind == JKind.String && Enum.GetNames(t).Contains(v.String)) result = Enum.Parse(t, v.String);
+            else error = $"expected one of {string.Join(", ", Enum.GetNames(t))}";
+        }
+        else if (t == typeof(Vector2))
+        {
+            if (Numbers(v, 2, 2) is { } n) result = new Vector2(n[0], n[1]);
+            else error = "expected [x, y]";
+        }
+        else if (t == typeof(Vector3))
+        {
+            if (Numbers(v, 2, 3) is { } n) result = new Vector3(n[0], n[1], n.Length > 2 ? n[2] : 0);
+            else error = "expected [x, y] or [x, y, z]";
+        }
+        else if (t == typeof(Color))
+        {
+            if (v.Kind == JKind.String && Color.TryParseHex(v.String, out var c)) result = c;
+            else if (Numbers(v, 3, 4) is { } n) result = new Color(n[0], n[1], n[2], n.Length > 3 ? n[3] : 1);
+            else error = "expected \"#rrggbb\", \"#rrggbbaa\" or [r, g, b(, a)] in 0..1";
+        }
+        else if (t == typeof(object))
+        {
+            if (v.IsIntegral) result = (int)v.Number;
+            else if (v.Kind == JKind.String) result = v.String;
+            else error = "expected a whole number or a string";
+        }
+        else if (t == typeof(Sprite)) return ConvertSprite(v, path, field, out result);
+        else if (t == typeof(AudioClip))
+        {
+            if (v.Kind == JKind.String && AudioClips.Get(v.String) is { } clip) result = clip;
+            else error = "expected the name of a clip (win, success, click, music)";
+        }
+        else if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
+            return ConvertReference(t, v, path, field, out result);
+        else if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (v.Kind != JKind.Array) error = "expected an array";
+            else
+            {
+                var arr = Array.CreateInstance(et, v.Items.Count);
+                bool ok = true;
+                for (int i = 0; i < v.Items.Count; i++)
+                {
+                    if (Convert(et, v.Items[i], path, $"{field}[{i}]", out var e)) { arr.SetValue(e, i); NoteAlias(e, field); }
+                    else ok = false;
+                }
+                result = arr;
+                return ok;
+            }
+        }
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            if (v.Kind != JKind.Array) error = "expected an array";
+            else
+            {
+                var list = (IList)Activator.CreateInstance(t)!;
+                bool ok = true;
+                for (int i = 0; i < v.Items.Count; i++)
+                {
+                    if (Convert(et, v.Items[i], path, $"{field}[{i}]", out var e)) { list.Add(e); NoteAlias(e, field); }
+                    else ok = false;
+                }
+                result = list;
+                return ok;
+            }
+        }
+        else if (t.IsClass && t.GetConstructor(Type.EmptyTypes) != null && v.Kind == JKind.Object)
+        {
+            var inner = Activator.CreateInstance(t)!;
+            int before = Problems.Count;
+            BindMembers(inner, t, v, path + $" ({field})", null);
+            result = inner;
+            return Problems.Count == before;
+        }
+        else error = $"cannot set a field of type {t.Name} from a layout";
+
+        if (error != null)
+        {
+            Problem(v, path, field, $"{error}, found {v}");
+            return false;
+        }
+        return true;
+    }
+
+    private static float[]? Numbers(JNode v, int min, int max)
+    {
+        if (v.Kind != JKind.Array || v.Items.Count < min || v.Items.Count > max) return null;
+        var n = new float[v.Items.Count];
+        for (int i = 0; i < n.Length; i++)
+        {
+            if (v.Items[i].Kind != JKind.Number) return null;
+            n[i] = (float)v.Items[i].Number;
+        }
+        return n;
+    }
+
+    private bool ConvertSprite(JNode v, string path, string field, out object? result)
+    {
+        result = null;
+        string? svg = null;
+        float resolution = 2f, ppu = 100f;
+        if (v.Kind == JKind.String) svg = v.String;
+        else if (v.Kind == JKind.Object)
+        {
+            foreach (var (k, val) in v.Members)
+            {
+                switch (k)
+                {
+                    case "svg" when val.Kind == JKind.String: svg = val.String; break;
+                    case "resolution" when val.Kind == JKind.Number && val.Number > 0 && val.Number <= 8: resolution = (float)val.Number; break;
+                    case "pixelsPerUnit" when val.Kind == JKind.Number && val.Number > 0: ppu = (float)val.Number; break;
+                    default: Problem(val, path, field, $"sprite property \"{k}\" is unknown or has a bad value ({val})"); return false;
+                }
+            }
+        }
+        if (svg == null) { Problem(v, path, field, "expected an SVG path or { \"svg\": path, \"resolution\": n, \"pixelsPerUnit\": n }"); return false; }
+        try
+        {
+            result = _content.Art.LoadSprite(svg, ppu, resolution);
+            return true;
+        }
+        catch (ArtException e)
+        {
+            Problem(v, path, field, e.Message);
+            return false;
+        }
+    }
+
+    private bool ConvertReference(Type t, JNode v, string path, string field, out object? result)
+    {
+        result = null;
+        if (v.Kind != JKind.String || !v.String.StartsWith('#'))
+        {
+            Problem(v, path, field, $"expected a reference \"#Name\" or \"#Parent/Child\", found {v}");
+            return false;
+        }
+        var target = Resolve(v.String[1..]);
+        if (target == null)
+        {
+            Problem(v, path, field, $"no object \"{v.String[1..]}\" in {_template.File}");
+            return false;
+        }
+        if (t == typeof(GameObject)) result = target;
+        else if (t == typeof(Transform)) result = target.Transform;
+        else
+        {
+            result = target.GetComponent(t);
+            if (result == null)
+            {
+                Problem(v, path, field, $"object \"{v.String[1..]}\" has no {t.Name}");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private GameObject? Resolve(string reference)
+    {
+        if (_root == null) return null;
+        if (reference.Length == 0) return _root;
+        if (reference.Contains('/'))
+        {
+            var t = _root.Transform.Find(reference);
+            if (t == null && reference.StartsWith(_root.Name + "/", StringComparison.Ordinal))
+                t = _root.Transform.Find(reference[(_root.Name.Length + 1)..]);
+            return t?.GameObject;
+        }
+        return _root.Name == reference ? _root : FindByName(_root.Transform, reference);
+    }
+
+    private static GameObject? FindByName(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.GameObject.Name == name) return c.GameObject;
+            var d = FindByName(c, name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    private void CheckAction(ButtonAction action, JNode node, string path)
+    {
+        var type = _content.Registry.Find(action.Component);
+        if (type == null) { Problem(node, path, "component", $"unknown component type \"{action.Component}\""); return; }
+        var methods = type.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(m => m.Name == action.Method).ToArray();
+        MethodInfo? chosen = null;
+        foreach (var m in methods)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 0 && action.Arg == null) chosen = m;
+            else if (ps.Length == 1 && ps[0].ParameterType == typeof(int) && action.Arg is int or null) chosen ??= m;
+            else if (ps.Length == 1 && ps[0].ParameterType == typeof(string) && action.Arg is string or null) chosen ??= m;
+        }
+        if (chosen == null)
+        {
+            Problem(node, path, "method", $"{action.Component} has no public method {action.Method} taking {(action.Arg == null ? "nothing" : action.Arg is int ? "an int" : "a string")}");
+            return;
+        }
+        action.componentType = type;
+        action.method = chosen;
+    }
+}

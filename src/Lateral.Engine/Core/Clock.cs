@@ -1,0 +1,28 @@
+namespace Lateral.Engine;
+
+/// <summary>The host-owned clock of one world. Headless hosts advance it by a fixed step.</summary>
+public sealed class Clock
+{
+    internal static readonly Clock Idle = new();
+
+    /// <summary>Longest scaled step of one frame, so a stall does not fling objects across the screen.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
+
+    public double time;
+    public float deltaTime;
+    public double unscaledTime;
+    public float unscaledDeltaTime;
+    public float timeScale = 1f;
+    public int frameCount;
+    public int targetFrameRate = 50;
+
+    internal void Advance(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        unscaledDeltaTime = realSeconds;
+        unscaledTime += realSeconds;
+        deltaTime = Math.Min(realSeconds, MaxDeltaTime) * timeScale;
+        time += deltaTime;
+        frameCount++;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Lateral.Engine;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    OutBack,
+    OutBounce,
+}

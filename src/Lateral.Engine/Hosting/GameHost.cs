@@ -1,0 +1,99 @@
+namespace Lateral.Engine;
+
+/// <summary>
+/// Starts a game: settings, the preference store, content and the world, then the first screen. Headless
+/// hosts step with a fixed 1/50 s; a window host feeds real frame times and draws.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    public const float FixedStep = 1f / 50f;
+
+    private readonly IPreferenceStore _store;
+
+    public GameHost(HostOptions options, IGameModule game)
+    {
+        Options = options;
+        Game = game;
+        var registry = new ComponentRegistry();
+        game.RegisterComponents(registry);
+        Content = new ContentRoot(options.ContentDir, registry);
+
+        var startupLog = new List<string>();
+        var settings = new Settings();
+        settings.LoadFile(Path.Combine(Content.RootPath, "settings.json"));
+        if (options.DataDir != null)
+        {
+            if (options.Fresh) EmptyFolder(options.DataDir, startupLog);
+            try { settings.LoadFile(Path.Combine(options.DataDir, "settings.json")); }
+            catch (FormatException e) { startupLog.Add($"settings.json in the data folder is ignored: {e.Message}"); }
+        }
+        foreach (var o in options.SettingOverrides)
+            if (!settings.TryApply(o)) startupLog.Add($"--set {o} is not Key=Value; ignored");
+
+        _store = options.DataDir == null ? new MemoryPreferenceStore() : PreferenceStoreOpener.Open(options.DataDir, startupLog.Add);
+        World = new World(Content, _store, settings);
+        World.Trace.Output = options.TraceOutput;
+        World.Trace.LogEcho = options.LogEcho;
+        World.Trace.Capture = options.TraceCapture;
+        World.Viewport = new Viewport(options.WindowWidth, options.WindowHeight);
+        Content.ReportProblem = m => World.Trace.Log(m, error: true);
+        foreach (var line in startupLog) World.Trace.Log(line);
+        World.MakeCurrent();
+        game.Install(World, options);
+    }
+
+    public HostOptions Options { get; }
+    public IGameModule Game { get; }
+    public ContentRoot Content { get; }
+    public World World { get; }
+    public bool Started { get; private set; }
+
+    /// <summary>Builds the first screen. Separate from construction so scripts can set preferences first.</summary>
+    public void Start()
+    {
+        if (Started) return;
+        Started = true;
+        World.MakeCurrent();
+        World.StartScreen(Options.FirstScreen ?? Content.ScreenNames[0]);
+    }
+
+    /// <summary>Runs <paramref name="frames"/> fixed-step frames.</summary>
+    public void Step(int frames = 1)
+    {
+        if (!Started) Start();
+        World.MakeCurrent();
+        for (int i = 0; i < frames; i++) World.Step(FixedStep);
+    }
+
+    /// <summary>Runs fixed-step frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds) => Step(Math.Max(0, (int)MathF.Round(seconds / FixedStep)));
+
+    public void Dispose()
+    {
+        (_store as IDisposable)?.Dispose();
+    }
+
+    /// <summary>
+    /// Removes the files the game itself writes, and nothing else, so a mistyped folder can never
+    /// lose anyone's other files.
+    /// </summary>
+    private static void EmptyFolder(string dir, List<string> log)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var name in GameDataFiles)
+        {
+            var file = Path.Combine(dir, name);
+            try
+            {
+                if (File.Exists(file)) File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Add($"could not remove {file}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>File names in the data folder that belong to the game's saved state.</summary>
+    public static readonly List<string> GameDataFiles = new() { "prefs.db", "prefs.db-journal", "prefs.db-wal", "prefs.db-shm" };
+}

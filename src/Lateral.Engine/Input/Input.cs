@@ -1,0 +1,19 @@
+using System.Numerics;
+
+namespace Lateral.Engine;
+
+/// <summary>The running world's input for this frame. Positions are window pixels.</summary>
+public static class Input
+{
+    private static readonly InputState s_none = new();
+    private static InputState S => World.Current?.Input ?? s_none;
+
+    public static Vector2 PointerPosition => S.PointerPosition;
+    public static bool PointerDown => S.PointerDown;
+    public static bool PointerHeld => S.PointerHeld;
+    public static bool PointerUp => S.PointerUp;
+    public static int TouchCount => S.Touches.Count;
+    public static Touch GetTouch(int index) => S.Touches[index];
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKey(Key key) => S.GetKey(key);
+}

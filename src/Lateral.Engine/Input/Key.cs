@@ -1,0 +1,16 @@
+namespace Lateral.Engine;
+
+/// <summary>The keys the game reacts to; typed characters arrive separately as text.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Backspace,
+    F3,
+    F11,
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+}

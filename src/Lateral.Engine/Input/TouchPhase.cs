@@ -1,0 +1,9 @@
+namespace Lateral.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

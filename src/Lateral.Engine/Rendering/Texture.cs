@@ -1,0 +1,88 @@
+namespace Lateral.Engine;
+
+/// <summary>
+/// A picture of width × height pixels, row 0 at the bottom (world up). Game code reads and writes float
+/// RGBA colours; the texture keeps 8-bit RGBA, which is what the backend uploads, so a large picture costs
+/// four bytes a pixel. Edits become visible after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture
+{
+    private const float ToFloat = 1f / 255f;
+    private readonly byte[] _rgba;
+
+    public Texture(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
+        Width = width;
+        Height = height;
+        _rgba = new byte[width * height * 4];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public string Name { get; set; } = "";
+    /// <summary>Whether game code may read and write the pixels (art loaded for erasing is readable).</summary>
+    public bool Readable { get; set; } = true;
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it differs from what it holds.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>A new array of the pixels as float colours, row by row from the bottom.</summary>
+    public Color[] GetPixels()
+    {
+        var result = new Color[Width * Height];
+        for (int i = 0, j = 0; i < result.Length; i++, j += 4)
+            result[i] = new Color(_rgba[j] * ToFloat, _rgba[j + 1] * ToFloat, _rgba[j + 2] * ToFloat, _rgba[j + 3] * ToFloat);
+        return result;
+    }
+
+    /// <summary>Replaces every pixel (channels clamped to 0..1); call <see cref="Apply"/> to show them.</summary>
+    public void SetPixels(Color[] pixels)
+    {
+        if (pixels.Length != Width * Height) throw new ArgumentException($"expected {Width * Height} pixels, got {pixels.Length}");
+        for (int i = 0, j = 0; i < pixels.Length; i++, j += 4)
+        {
+            ref readonly var c = ref pixels[i];
+            _rgba[j] = ToByte(c.R);
+            _rgba[j + 1] = ToByte(c.G);
+            _rgba[j + 2] = ToByte(c.B);
+            _rgba[j + 3] = ToByte(c.A);
+        }
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int j = Index(x, y);
+        return new Color(_rgba[j] * ToFloat, _rgba[j + 1] * ToFloat, _rgba[j + 2] * ToFloat, _rgba[j + 3] * ToFloat);
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int j = Index(x, y);
+        _rgba[j] = ToByte(c.R);
+        _rgba[j + 1] = ToByte(c.G);
+        _rgba[j + 2] = ToByte(c.B);
+        _rgba[j + 3] = ToByte(c.A);
+    }
+
+    /// <summary>Fills the texture from 8-bit RGBA rows given top row first (as image files and rasterisers produce them).</summary>
+    public void LoadRgba8TopDown(ReadOnlySpan<byte> rgba)
+    {
+        int stride = Width * 4;
+        if (rgba.Length != stride * Height) throw new ArgumentException($"expected {stride * Height} bytes, got {rgba.Length}");
+        for (int y = 0; y < Height; y++)
+            rgba.Slice((Height - 1 - y) * stride, stride).CopyTo(_rgba.AsSpan(y * stride, stride));
+    }
+
+    /// <summary>The 8-bit RGBA pixels, bottom row first, for uploading.</summary>
+    public ReadOnlySpan<byte> Rgba8 => _rgba;
+
+    public void Apply() => Version++;
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"pixel ({x}, {y}) is outside {Width}×{Height}");
+        return (y * Width + x) * 4;
+    }
+
+    private static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+}

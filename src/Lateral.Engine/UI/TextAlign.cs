@@ -1,0 +1,8 @@
+namespace Lateral.Engine;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Analytics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+public sealed partial class GameplayManager
+{
+    /// <summary>Opens the screen on the highest unlocked level (or the stored one, when the layout starts past it).</summary>
+    public void Play()
+    {
+        GameManager.Instance.gameState = GameState.PLAYING;
+        int max = Prefs.GetInt(Constant.MAXLEVEL, 1);
+        int level = currentLevel > max ? Prefs.GetInt(Constant.CURRENTLEVEL, 1) : Prefs.GetInt(Constant.MAXLEVEL, 1);
+        ClickLevel(level);
+    }
+
+    /// <summary>Makes <paramref name="level"/> current and loads it, if it is unlocked.</summary>
+    public void ClickLevel(int level)
+    {
+        GameManager.Instance.gameState = GameState.PLAYING;
+        if (Prefs.GetInt(Constant.MAXLEVEL, 1) < level) return;
+        Prefs.SetInt(Constant.CURRENTLEVEL, level);
+        SetupLevel();
+    }
+
+    /// <summary>Loads the level stored under "CurrentLevel" as the only child of the level holder.</summary>
+    public void SetupLevel()
+    {
+        useHint = false;
+        var gm = GameManager.Instance;
+        currentLevel = Prefs.GetInt(Constant.CURRENTLEVEL, 1);
+        if (gm.maxLevel < currentLevel) currentLevel = gm.maxLevel;
+        var number = currentLevel.ToString(CultureInfo.InvariantCulture);
+        if (textLevel != null) textLevel.Content = "LEVEL " + number;
+        HideTutorial();
+        btnHint?.SetActive(true);
+        fxWin?.SetActive(false);
+        btnNext?.SetActive(false);
+        iconTrue?.SetActive(false);
+
+        if (parentLevel != null)
+        {
+            // The old level goes at the end of the frame, so both live side by side until then.
+            var holder = parentLevel.Transform;
+            for (int i = 0; i < holder.ChildCount; i++)
+            {
+                var child = holder.GetChild(i).GameObject;
+                if (child.IsDestroyed) continue;
+                Destroy(child);
+                break;
+            }
+        }
+
+        var template = World!.Content.LoadTemplate("Levels/Level" + number);
+        if (template != null)
+        {
+            if (textQuest != null) textQuest.Content = template.GetComponent<TextLevelManager>()?.QuestEN ?? "";
+            var level = World.Instantiate(template, parentLevel?.Transform);
+            level.Transform.LocalScale = new System.Numerics.Vector3(gm.ratioScale, gm.ratioScale, 1);
+        }
+
+        ShowFirstVisitTutorial();
+
+        Tracker.LogEvent(new Feature_LEVEL_STATUS
+        {
+            eventName = Feature_LEVEL_STATUS.EVENT_NAME.level_status,
+            action_name = Feature_LEVEL_STATUS.ACTION_NAME._start,
+            use_help = Feature_LEVEL_STATUS.USE_HELP.NONE,
+            level = number,
+        });
+    }
+
+    /// <summary>The tutorial overlay of a level's first visit: the first matching row wins.</summary>
+    private void ShowFirstVisitTutorial()
+    {
+        if (!Prefs.HasKey(Constant.FIRSTTUT_LV1) && currentLevel == 1)
+        {
+            Prefs.SetInt(Constant.FIRSTTUT_LV1, 1);
+            tutorial_lv1?.SetActive(true);
+            btnHint?.SetActive(false);
+        }
+        else if (!Prefs.HasKey(Constant.FIRSTTUT_LV5) && currentLevel == 5)
+        {
+            tutorial_lv5?.SetActive(true);
+        }
+        else if (!Prefs.HasKey(Constant.FIRSTTUT_LV6) && currentLevel == 6)
+        {
+            Prefs.SetInt(Constant.FIRSTTUT_LV6, 0);
+            tutorial_lv6?.SetActive(true);
+            btnHint?.SetActive(false);
+        }
+        else if (!Prefs.HasKey(Constant.FIRSTTUT_LV11) && currentLevel == 11)
+        {
+            Prefs.SetInt(Constant.FIRSTTUT_LV11, 0);
+            tutorial_lv11?.SetActive(true);
+            btnHint?.SetActive(false);
+        }
+        else if (!Prefs.HasKey(Constant.FIRSTTUT_LV16) && currentLevel == 16)
+        {
+            Prefs.SetInt(Constant.FIRSTTUT_LV16, 0);
+            tutorial_lv16?.SetActive(true);
+            btnHint?.SetActive(false);
+        }
+    }
+
+    public void HideTutorial()
+    {
+        tutorial_lv1?.SetActive(false);
+        tutorial_lv5?.SetActive(false);
+        tutorial_lv6?.SetActive(false);
+        tutorial_lv11?.SetActive(false);
+        tutorial_lv16?.SetActive(false);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Lateral.Game;
+
+public enum AdBannerPosition
+{
+    Top,
+    Bottom,
+}

@@ -1,0 +1,8 @@
+namespace Lateral.Game;
+
+public enum AdBannerSize
+{
+    /// <summary>The service's standard banner.</summary>
+    Banner,
+    Large,
+}

@@ -1,0 +1,8 @@
+namespace Lateral.Game;
+
+public enum FetchFailureReason
+{
+    Invalid,
+    Throttled,
+    Error,
+}

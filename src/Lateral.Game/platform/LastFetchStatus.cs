@@ -1,0 +1,8 @@
+namespace Lateral.Game;
+
+public enum LastFetchStatus
+{
+    Success,
+    Failure,
+    Pending,
+}

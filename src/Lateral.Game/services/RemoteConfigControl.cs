@@ -1,0 +1,199 @@
+using Analytics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// Owns the seven integer settings that pace the adverts and the start-up screen. Once the outside
+/// services report their dependencies usable, it loads the values kept from the last successful fetch,
+/// hands them to the service as defaults, fetches fresh values and, on success, takes them over and
+/// keeps them for the next run. It also switches analytics on. Every continuation runs on the main thread.
+/// </summary>
+public sealed class RemoteConfigControl : Behaviour
+{
+    public static RemoteConfigControl? instance;
+
+    /// <summary>Run at the end of every fetch completion, whatever its outcome.</summary>
+    public Action? OnFetchDone;
+    public bool isDataFetched;
+    public int fullads_enable = 1;
+    public int banner_enable = 1;
+    public int startapp_enable = 1;
+    public int ads_interval = 20;
+    public int first_startapp_enable = 0;
+    public int level_no_ads = 3;
+    public int time_load_startapp = 7;
+    public bool isServiceInitialized;
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+
+    private IRemoteConfigService? Service => World?.Services.Get<IRemoteConfigService>();
+
+    public override void Awake()
+    {
+        instance = this;
+        // Its readers on the gameplay screen need it for the whole run.
+        GameObject.MarkSurvivesScreenSwitch();
+    }
+
+    public override void Start()
+    {
+        var service = Service;
+        if (service == null)
+        {
+            ReportUnavailable();
+            return;
+        }
+        ContinueOnMainThread(StartedWith(service.CheckAndFixDependenciesAsync), task =>
+        {
+            dependencyStatus = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+            if (dependencyStatus != DependencyStatus.Available)
+            {
+                ReportUnavailable();
+                return;
+            }
+            InitializeRemoteConfig();
+            GameManager.Instance.analyticsReady = true;
+            var logger = TrackerController.Instance;
+            if (logger != null) logger.analyticsReady = true;
+        });
+    }
+
+    private void ReportUnavailable() =>
+        Log.Error("Could not resolve all dependencies of the services library: " + dependencyStatus);
+
+    public void InitializeRemoteConfig()
+    {
+        LoadData();
+        var defaults = new Dictionary<string, object>
+        {
+            [nameof(fullads_enable)] = fullads_enable,
+            [nameof(banner_enable)] = banner_enable,
+            [nameof(startapp_enable)] = startapp_enable,
+            [nameof(level_no_ads)] = level_no_ads,
+            [nameof(first_startapp_enable)] = first_startapp_enable,
+            [nameof(time_load_startapp)] = time_load_startapp,
+            [nameof(ads_interval)] = ads_interval,
+        };
+        Observe(Started(() => Service!.SetDefaultsAsync(defaults)));
+        Log.Info("RemoteConfig configured and ready!");
+        isServiceInitialized = true;
+        FetchDataAsync();
+    }
+
+    public void LoadData()
+    {
+        first_startapp_enable = Prefs.GetInt(nameof(first_startapp_enable), 0);
+        fullads_enable = Prefs.GetInt(nameof(fullads_enable), 1);
+        banner_enable = Prefs.GetInt(nameof(banner_enable), 1);
+        startapp_enable = Prefs.GetInt(nameof(startapp_enable), 1);
+        ads_interval = Prefs.GetInt(nameof(ads_interval), 20);
+        level_no_ads = Prefs.GetInt(nameof(level_no_ads), 3);
+        time_load_startapp = Prefs.GetInt(nameof(time_load_startapp), 6);
+    }
+
+    public void SaveData()
+    {
+        Prefs.SetInt(nameof(first_startapp_enable), first_startapp_enable);
+        Prefs.SetInt(nameof(fullads_enable), fullads_enable);
+        Prefs.SetInt(nameof(banner_enable), banner_enable);
+        Prefs.SetInt(nameof(startapp_enable), startapp_enable);
+        Prefs.SetInt(nameof(ads_interval), ads_interval);
+        Prefs.SetInt(nameof(level_no_ads), level_no_ads);
+        Prefs.SetInt(nameof(time_load_startapp), time_load_startapp);
+    }
+
+    public void FetchDataAsync()
+    {
+        Log.Info("Fetching data...");
+        ContinueOnMainThread(Started(() => Service!.FetchAsync(TimeSpan.Zero)), FetchComplete);
+    }
+
+    public void FetchComplete(Task fetchTask)
+    {
+        if (fetchTask.IsCanceled) Log.Info("Fetch canceled.");
+        else if (fetchTask.IsFaulted) Log.Info("Fetch encountered an error.");
+        else if (fetchTask.IsCompleted) Log.Info("Fetch completed successfully!");
+        _ = fetchTask.Exception;
+
+        var service = Service;
+        var info = service?.Info ?? ConfigInfo.None;
+        switch (info.LastFetchStatus)
+        {
+            case LastFetchStatus.Pending:
+                Log.Info("Latest Fetch call still pending.");
+                break;
+            case LastFetchStatus.Failure:
+                switch (info.LastFetchFailureReason)
+                {
+                    case FetchFailureReason.Throttled:
+                        Log.Info("Fetch throttled until " + info.ThrottledEndTime);
+                        break;
+                    case FetchFailureReason.Error:
+                        Log.Info("Fetch failed for unknown reason");
+                        break;
+                }
+                break;
+            case LastFetchStatus.Success:
+                Observe(StartedWith(service!.ActivateAsync));
+                Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime));
+                RefrectProperties();
+                break;
+        }
+        OnFetchDone?.Invoke();
+    }
+
+    /// <summary>Takes the service's current values over (truncated toward zero), marks the load a success and keeps them.</summary>
+    public void RefrectProperties()
+    {
+        first_startapp_enable = Fetched(nameof(first_startapp_enable), first_startapp_enable);
+        fullads_enable = Fetched(nameof(fullads_enable), fullads_enable);
+        banner_enable = Fetched(nameof(banner_enable), banner_enable);
+        ads_interval = Fetched(nameof(ads_interval), ads_interval);
+        level_no_ads = Fetched(nameof(level_no_ads), level_no_ads);
+        startapp_enable = Fetched(nameof(startapp_enable), startapp_enable);
+        time_load_startapp = Fetched(nameof(time_load_startapp), time_load_startapp);
+        GameManager.Instance.loadRemoveConfigSuccess = true;
+        SaveData();
+        isDataFetched = true;
+    }
+
+    /// <summary>
+    /// A served value truncated toward zero. One that is not a finite number or does not fit 32 bits
+    /// would turn into a meaningless setting, so the loaded value stays.
+    /// </summary>
+    private int Fetched(string key, int loaded)
+    {
+        double value = Service!.GetDouble(key);
+        double whole = Math.Truncate(value);
+        if (double.IsFinite(whole) && whole >= int.MinValue && whole <= int.MaxValue) return (int)whole;
+        Log.Info("remote value of " + key + " is not a 32-bit whole number; the loaded value " + loaded + " is kept");
+        return loaded;
+    }
+
+    /// <summary>Runs <paramref name="then"/> with the finished task on the main thread, during a frame.</summary>
+    private void ContinueOnMainThread<TTask>(TTask task, Action<TTask> then) where TTask : Task
+    {
+        var world = World!;
+        task.ContinueWith(t => world.Post(() => then((TTask)t)), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>A service call that throws instead of returning a task counts as a faulted task.</summary>
+    private static Task Started(Func<Task> call)
+    {
+        try { return call(); }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    private static Task<T> StartedWith<T>(Func<Task<T>> call)
+    {
+        try { return call(); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
+
+    /// <summary>Calls that are started and not awaited still have their failures observed.</summary>
+    private static void Observe(Task task) =>
+        task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
+    /// <summary>Forgets the registered controller, so a test's world starts from none.</summary>
+    internal static void ResetForTests() => instance = null;
+}

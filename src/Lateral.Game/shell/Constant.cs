@@ -1,0 +1,28 @@
+namespace Lateral.Game;
+
+/// <summary>Texts the game shares: the version, the toast, preference keys and advert placements.</summary>
+public static class Constant
+{
+    public const string VERSION = "1.0.23";
+    public const string NOTI_NO_INTERNET = "No internet connection!";
+    public const string FIRSTOPEN = "FirstOpen";
+    public const string CURRENTLEVEL = "CurrentLevel";
+    public const string MAXLEVEL = "MaxLevel";
+    public const string FIRSTTUT_LV1 = "FirstTutLv1";
+    public const string FIRSTTUT_LV5 = "FirstTutLv5";
+    public const string FIRSTTUT_LV6 = "FirstTutLv6";
+    public const string FIRSTTUT_LV11 = "FirstTutLv11";
+    public const string FIRSTTUT_LV16 = "FirstTutLv16";
+    public const string MusicMute = "MusicMute";
+    public const string SoundMute = "SoundMute";
+    public const string VibrateOff = "VibrateOff";
+    public const string KeyStar = "KeyStar";
+    public const string ANALYTICS_USER_TIME_PLAY = "time_play";
+    public const string LOGIN7DAY_COUNT = "count_login";
+    public const string LOGIN7DAY_LAST_DAY_PLAY = "last_day_play";
+    public const string LOGIN7DAY_CLAIMED = "login_7_claimed";
+    public const string TAG_IGNORE = "Untagged";
+    public const string FORCEADS_NEXT_LEVEL = "fa_next_level";
+    public const string FORCEADS_OPEN_GAME = "fa_open_game";
+    public const string REWARDADS_HINT = "ra_hint";
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Globalization;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// The start-up screen: shows the version, waits, and on later starts may show the start-up
+/// interstitial before switching to the gameplay screen.
+/// </summary>
+public sealed class Splash : Behaviour
+{
+    public Text? textVersion;
+    /// <summary>The loading bar's fill, stretched from 0 to full width over the first wait.</summary>
+    public RectTransform? loadingFill;
+
+    private float _fillStart;
+    private float _fillWidth;
+
+    public override void Start()
+    {
+        _fillStart = Time.Elapsed;
+        if (loadingFill != null) _fillWidth = loadingFill.Size.X;
+        StartSequence(StartUp());
+    }
+
+    public override void Update()
+    {
+        if (loadingFill == null) return;
+        // The fill grows from the bar's left end over the two-second wait.
+        float t = Math.Clamp((Time.Elapsed - _fillStart) / 2f, 0f, 1f);
+        float w = _fillWidth * t;
+        loadingFill.Size = new System.Numerics.Vector2(w, loadingFill.Size.Y);
+        loadingFill.Position = new System.Numerics.Vector2(-(_fillWidth - w) / 2, loadingFill.Position.Y);
+    }
+
+    private IEnumerator StartUp()
+    {
+        if (textVersion != null) textVersion.Content = "VERSION - " + Constant.VERSION;
+        World?.Services.Get<IDevice>()?.KeepScreenOn();
+        Time.TargetFrameRate = 50;
+        yield return Wait.Seconds(2f);
+
+        if (!Prefs.HasKey(Constant.FIRSTOPEN))
+        {
+            Prefs.SetInt(Constant.FIRSTOPEN, 1);
+            LoadScene();
+            yield break;
+        }
+        if (!GameManager.Instance.loadRemoveConfigSuccess)
+        {
+            LoadScene();
+            yield break;
+        }
+        Log.Info("load remote config success");
+        if (RemoteConfigControl.instance!.startapp_enable == 0)
+        {
+            LoadScene();
+            yield break;
+        }
+        Log.Info("startapp_enable true");
+        int delay = RemoteConfigControl.instance.time_load_startapp;
+        if (delay < 0) delay = 6;
+        var text = delay.ToString(CultureInfo.InvariantCulture);
+        Log.Info("time_load_startapp_" + text);
+        yield return Wait.Seconds(delay);
+        Log.Info("show start ads" + text);
+        AdsManager.instance!.ShowAdUnit(LoadScene, Constant.FORCEADS_OPEN_GAME);
+    }
+
+    public void LoadScene() => GameManager.Instance.LoadScene("GamePlay");
+}

@@ -1,0 +1,178 @@
+using Lateral.Engine;
+using Lateral.Game;
+
+namespace Lateral.Tests.Game;
+
+/// <summary>A fixture level's answer: pressing its collider wins the level.</summary>
+public sealed class WinOnPress : Behaviour
+{
+    public float delay = 1f;
+
+    public override void OnPointerDown()
+    {
+        if (GameManager.Instance.gameState == GameState.PLAYING) GameplayManager.Instance.WinLevel(delay);
+    }
+}
+
+[Collection("Game")]
+public sealed class WinTests
+{
+    private const string Level = """
+        { "name": "Level{N}", "components": [ { "type": "TextLevelManager", "QuestEN": "Press the dot" } ],
+          "children": [ { "name": "Dot", "position": [0, 1.5], "colliders": [ { "circle": { "radius": 0.8 } } ],
+            "components": [ { "type": "WinOnPress" } ] } ] }
+        """;
+
+    private static GameRun Run(int maxLevel, Action<HostOptions>? configure = null, params (string Key, int Value)[] prefs)
+    {
+        var levels = Enumerable.Range(1, 30).ToDictionary(n => n, n => Level.Replace("{N}", n.ToString()));
+        var run = new GameRun(configure, levels, withShippedLevels: false, register: r => r.Register<WinOnPress>());
+        run.World.Prefs.SetInt("FirstOpen", 1);
+        run.World.Prefs.SetInt("MaxLevel", maxLevel);
+        foreach (var (k, v) in prefs) run.World.Prefs.SetInt(k, v);
+        run.ToGamePlay();
+        return run;
+    }
+
+    [Fact]
+    public void WinningTheNewestLevelUnlocksTheNextAndReportsIt()
+    {
+        using var run = Run(12);
+        var gm = GameplayManager.Instance;
+        run.TapWorld(0, 1.5f);
+        Assert.True(gm.iswin);
+        Assert.Equal(GameState.END, GameManager.Instance.gameState);
+        Assert.Equal(13, run.World.Prefs.GetInt("MaxLevel"));
+        Assert.True(gm.fxWin!.ActiveSelf && gm.iconTrue!.ActiveSelf);
+        Assert.False(gm.btnHint!.ActiveSelf);
+        Assert.Contains(run.Lines("user_property"), l => l.Contains("\"name\":\"unlock_level\",\"value\":\"12\""));
+        Assert.Contains(run.Lines("event"), l => l.Contains("[[\"action_name\",\"_finish\"],[\"use_help\",\"_no\"],[\"level\",\"12\"]]"));
+        Assert.True(run.Logged("USER_PROPERTIES_UnlockLevel :12"));
+        Assert.Contains(run.Lines("sound"), l => l.Contains("\"index\":0"));
+
+        Assert.False(gm.btnNext!.ActiveSelf);
+        run.Seconds(1.05f);
+        Assert.True(gm.btnNext.ActiveSelf);
+    }
+
+    [Fact]
+    public void WinningAnEarlierLevelAgainUnlocksNothing()
+    {
+        using var run = Run(12);
+        GameplayManager.Instance.ClickLevel(5);
+        run.Step();
+        int before = run.Lines("user_property").Count();
+        run.TapWorld(0, 1.5f);
+        Assert.Equal(12, run.World.Prefs.GetInt("MaxLevel"));
+        Assert.Equal(before, run.Lines("user_property").Count());
+    }
+
+    [Theory]
+    [InlineData(20, 0, true)]
+    [InlineData(20, 3, true)]
+    [InlineData(20, 5, false)]
+    [InlineData(21, 0, false)]
+    public void TheRatePromptComesAtTheMilestonesUntilFiveStars(int level, int keyStar, bool prompted)
+    {
+        using var run = Run(level, null, ("KeyStar", keyStar));
+        var gm = GameplayManager.Instance;
+        run.TapWorld(0, 1.5f);
+        run.Seconds(1.4f);
+        Assert.False(gm.popupRate!.ActiveSelf);
+        run.Seconds(0.2f);
+        Assert.Equal(prompted, gm.popupRate.ActiveSelf);
+    }
+
+    [Fact]
+    public void FiveStarsOpenTheStorePageAndThePopupThanksThenHides()
+    {
+        using var run = Run(20);
+        var gm = GameplayManager.Instance;
+        run.TapWorld(0, 1.5f);
+        run.Seconds(1.6f);
+        Assert.All(gm._Star, s => Assert.Same(gm.starOff, s.Sprite));
+        run.TapUi(run.World.Find("Star5")!);
+        Assert.Equal(5, run.World.Prefs.GetInt("KeyStar"));
+        Assert.All(gm._Star, s => Assert.Same(gm.starOn, s.Sprite));
+        Assert.Contains(run.Lines("open_url"), l => l.Contains("https://play.google.com/store/apps/details?id=com.lateral.puzzle"));
+        Assert.True(gm.Rate!.ActiveSelf);
+        run.Seconds(1.0f);
+        Assert.True(gm.Rate_success!.ActiveSelf);
+        Assert.False(gm.Rate.ActiveSelf);
+        run.Seconds(0.55f);
+        Assert.True(gm.closeRate);
+        Assert.True(gm.popupRate!.ActiveSelf);
+        run.Seconds(0.3f);
+        Assert.False(gm.popupRate.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALowStarChoiceOpensNothing()
+    {
+        using var run = Run(20);
+        var gm = GameplayManager.Instance;
+        run.TapWorld(0, 1.5f);
+        run.Seconds(1.6f);
+        run.TapUi(run.World.Find("Star3")!);
+        Assert.Equal(new[] { true, true, true, false, false }, gm._Star.Select(s => s.Sprite == gm.starOn).ToArray());
+        Assert.Empty(run.Lines("open_url"));
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void TheNextButtonGoesThroughAnInterstitialPastTheAdFreeLevels(int level, bool interstitial)
+    {
+        using var run = Run(level);
+        run.Seconds(1.5f); // the stand-in has loaded its interstitial
+        run.TapWorld(0, 1.5f);
+        run.Seconds(1.05f);
+        var gm = GameplayManager.Instance;
+        run.TapUi(gm.btnNext!);
+        var shown = run.Lines("ad").Any(l => l.Contains("show_interstitial"));
+        Assert.Equal(interstitial, shown);
+        if (interstitial)
+        {
+            Assert.Equal(level, gm.currentLevel);
+            run.Seconds(2.1f); // the Close button enables after 2 s
+            run.TapUi(run.World.Find("AdClose")!);
+        }
+        run.Step();
+        Assert.Equal(level + 1, gm.currentLevel);
+        Assert.Equal(level + 1, run.World.Prefs.GetInt("CurrentLevel"));
+        Assert.Equal("LEVEL " + (level + 1), gm.textLevel!.Content);
+        Assert.False(gm.btnNext!.ActiveSelf);
+        Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+    }
+
+    [Fact]
+    public void OnTheLastLevelTheNextButtonShowsTheComingSoonNoteForTwoSeconds()
+    {
+        using var run = Run(30);
+        var gm = GameplayManager.Instance;
+        run.TapWorld(0, 1.5f);
+        run.Seconds(1.05f);
+        run.TapUi(gm.btnNext!);
+        Assert.True(gm.commingSoon!.ActiveSelf);
+        Assert.Equal(GameState.END, GameManager.Instance.gameState);
+        Assert.Equal(30, gm.currentLevel);
+        Assert.Equal(30, run.World.Prefs.GetInt("CurrentLevel"));
+        run.Seconds(1.9f);
+        Assert.True(gm.commingSoon.ActiveSelf);
+        run.Seconds(0.2f);
+        Assert.False(gm.commingSoon.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void TheFirstDayWinEventGoesOutOnTheFirstDayOnly(int day, bool sent)
+    {
+        using var run = Run(7, null, ("count_login", day), ("login_7_claimed", 1));
+        run.World.Prefs.SetString("last_day_play", DateTime.Now.ToString("G", System.Globalization.CultureInfo.CurrentCulture));
+        UILogin7Day.instance!.SetCountLogin();
+        run.TapWorld(0, 1.5f);
+        Assert.Equal(sent, run.Lines("event").Any(l => l.Contains($"\"name\":\"WinLevel_7_Day{day}\"")));
+    }
+}
