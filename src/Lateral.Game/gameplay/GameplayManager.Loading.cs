@@ -100,9 +100,13 @@ public sealed partial class GameplayManager
         {
             Prefs.SetInt(Constant.FIRSTTUT_LV16, 0);
             tutorial_lv16?.SetActive(true);
+            ShowDragTutorial();
             btnHint?.SetActive(false);
         }
     }
+
+    /// <summary>Shows the registered drag-level controller's own tutorial object, if one is registered.</summary>
+    partial void ShowDragTutorial();
 
     public void HideTutorial()
     {
