@@ -17,6 +17,8 @@ internal static class BenchCommand
     private const double WarmLoadBoundMs = 20;
     private const double ColdLoadBoundMs = 150;
     private const double FramesPerSecondBound = 2000;
+    /// <summary>50 frames per second leaves 20 ms a frame.</summary>
+    private const double DrawBoundMs = 20;
 
     private sealed record Row(string Name, string Median, string P95, string Bound, string Ok);
 
@@ -54,14 +56,27 @@ internal static class BenchCommand
         var fps = FramesPerSecond(scene, batches: 20, framesPerBatch: 500);
         Add("headless frames per second", Median(fps), Percentile(fps, 0.05), "0", ">= 2000", Median(fps) >= FramesPerSecondBound);
 
-        rows.Add(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            ? new Row("drawing a frame (window)", "-", "-", "-", "skipped: no DISPLAY")
-            : new Row("drawing a frame (window)", "-", "-", "-", "skipped: measured by the window"));
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var draw = DrawTimes(contentDir);
+            Add("frame drawn in a 540x960 window (ms)", Median(draw), Percentile(draw, 0.95), "0.00", "<= 20", Median(draw) <= DrawBoundMs);
+        }
+        else rows.Add(new Row("frame drawn in a 540x960 window (ms)", "-", "-", "<= 20", "skipped: no DISPLAY"));
 
         Print(rows, output);
         output.WriteLine("ok compares the median with the bound; p95 is the slow side (for a rate, the rate 95% of batches beat).");
         output.WriteLine(allOk ? "bench: every bound kept" : "bench: some bounds missed");
         return allOk ? 0 : 1;
+    }
+
+    /// <summary>The real gameplay screen, stepped and drawn into a 540 × 960 window (the 1080 × 1920 frame scaled down).</summary>
+    private static double[] DrawTimes(string contentDir)
+    {
+        var options = new HostOptions { ContentDir = contentDir, DataDir = null, Headless = false, WindowWidth = 540, WindowHeight = 960 };
+        options.SettingOverrides.Add("Ads:Fill=false");
+        using var host = new GameHost(options, new Lateral.Game.LateralGame());
+        using var window = new DesktopWindow(host);
+        return window.MeasureFrames(warmUp: 200, frames: 500).ToArray();
     }
 
     private static string RuntimeInfo() =>

@@ -100,6 +100,26 @@ public sealed class DesktopWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs fixed-step frames as fast as the window allows and returns how long each drawn frame took
+    /// (step and draw together), after <paramref name="warmUp"/> frames that are not counted.
+    /// </summary>
+    public List<double> MeasureFrames(int warmUp, int frames)
+    {
+        SyncTargetFps(0);
+        _host.Start();
+        for (int i = 0; i < warmUp; i++) ScriptFrame();
+        var times = new List<double>(frames);
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            ScriptFrame();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
     private void ScriptFrame()
     {
         // EndDrawing, at the end of each drawn frame, polls the window's events.
