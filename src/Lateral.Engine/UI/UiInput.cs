@@ -108,7 +108,7 @@ public sealed class UiInput
     {
         _canvases.Clear();
         _world.Visit(_collectCanvas ??= CollectCanvas);
-        _canvases.Sort(CanvasOrder.Instance);
+        _canvases.Sort(CanvasOrder.Comparison);
         return _canvases;
     }
 
@@ -176,6 +176,8 @@ public sealed class UiInput
     private sealed class CanvasOrder : IComparer<Canvas>
     {
         public static readonly CanvasOrder Instance = new();
+        /// <summary>Sorting with a cached delegate allocates nothing; passing the comparer would wrap it anew each time.</summary>
+        public static readonly Comparison<Canvas> Comparison = Instance.Compare;
 
         public int Compare(Canvas? a, Canvas? b)
         {
