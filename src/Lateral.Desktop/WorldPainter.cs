@@ -2,6 +2,8 @@ using System.Numerics;
 using Lateral.Engine;
 using static Raylib_cs.Raylib;
 using BlendMode = Raylib_cs.BlendMode;
+using DrawMode = Raylib_cs.DrawMode;
+using Rlgl = Raylib_cs.Rlgl;
 using Rectangle = Raylib_cs.Rectangle;
 using RenderTexture2D = Raylib_cs.RenderTexture2D;
 using RlColor = Raylib_cs.Color;
@@ -27,6 +29,7 @@ internal sealed class WorldPainter : IDisposable
     private readonly UiFonts _fonts;
     private readonly UiPainter _ui;
     private readonly StrokeGeometry _stroke = new();
+    private readonly CircleClip _circleClip = new();
     private Vector2[] _linePoints = new Vector2[16];
     private RenderTexture2D? _layer;
     private (int X, int Y, int W, int H) _clip;
@@ -86,7 +89,64 @@ internal sealed class WorldPainter : IDisposable
         float w = sprite.Rect.Width / sprite.PixelsPerUnit * MathF.Abs(scale.X) * view.PixelsPerUnit;
         float h = sprite.Rect.Height / sprite.PixelsPerUnit * MathF.Abs(scale.Y) * view.PixelsPerUnit;
         var at = view.ToWindow(t.Position);
+        if (sr.TryGetClipCircle(out var clipCentre, out var clipRadius))
+        {
+            if (clipRadius > 0)
+                DrawInsideCircle(sprite, at, w, h, mirrorX, mirrorY, t.Rotation, PaintColor.Premultiplied(sr.Color),
+                    view.ToWindow(clipCentre), clipRadius * view.PixelsPerUnit);
+            return;
+        }
         DrawTextured(sprite, at, w, h, mirrorX, mirrorY, t.Rotation, PaintColor.Premultiplied(sr.Color));
+    }
+
+    /// <summary>
+    /// The part of a sprite inside a circle, drawn as a textured fan. Its edge is hard; the lens or frame
+    /// that such a view sits in is meant to cover it.
+    /// </summary>
+    private void DrawInsideCircle(Sprite sprite, Vector2 at, float w, float h, bool mirrorX, bool mirrorY, float degrees, RlColor tint,
+        Vector2 centre, float radius)
+    {
+        float px = mirrorX ? 1 - sprite.Pivot.X : sprite.Pivot.X;
+        float py = mirrorY ? sprite.Pivot.Y : 1 - sprite.Pivot.Y;
+        _circleClip.Build(at, w, h, new Vector2(px * w, py * h), -degrees, centre, radius);
+        var points = _circleClip.Points;
+        int n = points.Count;
+        if (n < 3) return;
+        var tex = _textures.Get(sprite.Texture);
+        var src = UiPainter.SpriteSource(sprite);
+        float tw = tex.Width, th = tex.Height;
+        Vector2 Uv(int i)
+        {
+            var f = _circleClip.Fractions[i];
+            float fx = mirrorX ? 1 - f.X : f.X, fy = mirrorY ? 1 - f.Y : f.Y;
+            return new Vector2((src.X + fx * src.Width) / tw, (src.Y + fy * src.Height) / th);
+        }
+        // As raylib draws textured polygons: quads whose last corner repeats, fanned about the first point,
+        // each wound the way its y-down screen shows front faces.
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.CheckRenderBatchLimit(4 * n);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            int a = i, b = i + 1;
+            var ea = points[a] - points[0];
+            var eb = points[b] - points[0];
+            if (ea.X * eb.Y - ea.Y * eb.X > 0) (a, b) = (b, a);
+            Corner(0);
+            Corner(a);
+            Corner(b);
+            Corner(b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(int i)
+        {
+            var uv = Uv(i);
+            Rlgl.TexCoord2f(uv.X, uv.Y);
+            Rlgl.Vertex2f(points[i].X, points[i].Y);
+        }
     }
 
     /// <summary>

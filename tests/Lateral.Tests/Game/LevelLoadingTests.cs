@@ -20,7 +20,7 @@ public sealed class LevelLoadingTests
     [InlineData(5, 2, 4, 4, 5, 5)]         // capped by the game's last level, not written back
     public void OpeningTheScreenPicksTheHighestUnlockedLevel(int maxPref, int currentPref, int lastLevel, int loaded, int storedCurrent, int storedMax)
     {
-        using var run = new GameRun(levels: Levels(1, 4, 8));
+        using var run = new GameRun(levels: Levels(1, 4, 8), withShippedLevels: false);
         if (maxPref >= 0) run.World.Prefs.SetInt("MaxLevel", maxPref);
         if (currentPref >= 0) run.World.Prefs.SetInt("CurrentLevel", currentPref);
         run.Host.Start();
@@ -39,7 +39,7 @@ public sealed class LevelLoadingTests
     [Fact]
     public void ALoadedLevelIsTheHoldersOnlyLiveChildScaledByTheScreenRatio()
     {
-        using var run = new GameRun(o => { o.WindowWidth = 500; o.WindowHeight = 1000; }, Levels(1, 2));
+        using var run = new GameRun(o => { o.WindowWidth = 500; o.WindowHeight = 1000; }, Levels(1, 2), withShippedLevels: false);
         run.World.Prefs.SetInt("MaxLevel", 2);
         run.ToGamePlay();
         var gm = GameplayManager.Instance;
@@ -59,7 +59,7 @@ public sealed class LevelLoadingTests
     [Fact]
     public void AMissingTemplateLeavesTheHolderEmptyAndStillReportsTheStart()
     {
-        using var run = new GameRun(levels: Levels(1));
+        using var run = new GameRun(levels: Levels(1), withShippedLevels: false);
         run.World.Prefs.SetInt("MaxLevel", 3);
         run.ToGamePlay();
         var gm = GameplayManager.Instance;

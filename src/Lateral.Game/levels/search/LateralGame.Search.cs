@@ -1,0 +1,16 @@
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+public sealed partial class LateralGame
+{
+    static partial void RegisterSearchLevels(ComponentRegistry registry)
+    {
+        registry.Register<LevelManagerSearch>();
+        registry.Register<MoveGlass>();
+        registry.Register<CheckMask>();
+        registry.Register<LensView>();
+        registry.Register<LevelManagerFind>();
+        registry.Register<GlassFind>();
+    }
+}

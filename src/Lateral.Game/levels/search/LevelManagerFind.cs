@@ -1,0 +1,118 @@
+using System.Collections;
+using System.Globalization;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// A find level: hidden objects, numbered by their tags, fly to their slots when the finder touches
+/// them; the level is won once <see cref="targetObject"/> of them have arrived. The hint brings the
+/// hidden objects to the front.
+/// </summary>
+public sealed class LevelManagerFind : Behaviour, IValidatable
+{
+    private const float FlightSeconds = 1.5f;
+    private const int HintSortingOrder = 4;
+
+    /// <summary>The newest find level's controller; the next one replaces it, nothing clears it.</summary>
+    public static LevelManagerFind? Instance;
+
+    public int targetObject;
+    /// <summary>Slots: hidden object number i flies to ObjFind[i].</summary>
+    public GameObject?[] ObjFind = Array.Empty<GameObject?>();
+    public SpriteRenderer?[] HintObject = Array.Empty<SpriteRenderer?>();
+    public GameObject? Succes;
+    public Ease ease;
+    public int countObject;
+
+    private readonly Wait _winWait = Wait.Seconds(0.5f);
+    private readonly HashSet<GameObject> _reportedStrays = new();
+
+    public override void Awake()
+    {
+        Instance = this;
+        var gp = GameplayManager.Instance;
+        gp.mode = Mode.FIND;
+        gp.iswin = false;
+        gp.Line?.SetActive(false);
+        gp.Ereaser?.SetActive(false);
+        gp.DrawOn?.SetActive(false);
+        gp.DragOn?.SetActive(false);
+        gp.DeleteOn?.SetActive(false);
+        gp.FindOn?.SetActive(true);
+    }
+
+    /// <summary>The finder touched hidden object <paramref name="index"/>: it flies to its slot and counts on arrival.</summary>
+    public void CollisionObject(GameObject _obj, int index)
+    {
+        var slot = IsSlot(index) ? ObjFind[index] : null;
+        if (slot == null)
+        {
+            // A numbering fault of the layout (reported by validation): the object stays where it is.
+            if (_reportedStrays.Add(_obj))
+                Log.Info($"find level: {_obj.Name} is numbered {index.ToString(CultureInfo.InvariantCulture)} but ObjFind has no such slot; ignored");
+            return;
+        }
+        // Every collider of the object goes off, so it cannot be touched and counted a second time.
+        foreach (var c in _obj.Components)
+            if (c is Collider2D collider) collider.Enabled = false;
+        Tween.Move(_obj.Transform, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived);
+    }
+
+    private void Arrived()
+    {
+        countObject++;
+        if (countObject == targetObject) ShowSuccess();
+    }
+
+    public void ShowSuccess()
+    {
+        var gm = GameManager.Instance;
+        gm.PlaySound(1);
+        gm.gameState = GameState.END;
+        var icon = GameplayManager.Instance.iconTrue;
+        if (icon != null && Succes != null)
+        {
+            var p = Succes.Transform.Position;
+            icon.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, 0f);
+        }
+        if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
+        StartSequence(Win());
+    }
+
+    public IEnumerator Win()
+    {
+        yield return _winWait;
+        GameplayManager.Instance.WinLevel(1f);
+    }
+
+    /// <summary>The hint: every hidden object is drawn in front of what covers it.</summary>
+    public void ShowHint()
+    {
+        if (GameplayManager.Instance.iswin) return;
+        foreach (var sr in HintObject)
+            if (sr != null) sr.SortingOrder = HintSortingOrder;
+    }
+
+    private bool IsSlot(int index) => index >= 0 && index < ObjFind.Length;
+
+    public void Validate(List<string> problems)
+    {
+        int reachable = 0;
+        Visit(Transform.Root, t =>
+        {
+            var obj = t.GameObject;
+            if (obj.Tag == Constant.TAG_IGNORE || obj.GetComponent<Collider2D>() == null || !GlassFind.TryNumber(obj.Tag, out int n)) return;
+            if (IsSlot(n)) reachable++;
+            else problems.Add($"{t.Path} is numbered {obj.Tag}, but ObjFind has {ObjFind.Length} slot(s); the finder will ignore it");
+        });
+        if (targetObject < 1 || targetObject > reachable)
+            problems.Add($"targetObject is {targetObject}, but {reachable} hidden object(s) can reach a slot; the level can never be won");
+    }
+
+    private static void Visit(Transform t, Action<Transform> visit)
+    {
+        visit(t);
+        foreach (var child in t.Children) Visit(child, visit);
+    }
+}

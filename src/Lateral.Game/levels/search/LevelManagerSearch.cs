@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// A search level: the player moves a magnifier over the picture until its lens touches the hidden
+/// thing tagged "Cat"; the magnifier then settles on it and the level is won. The hint is a hand gliding
+/// along the way to look.
+/// </summary>
+public sealed class LevelManagerSearch : Behaviour
+{
+    /// <summary>The newest search level's controller; the next one replaces it, nothing clears it.</summary>
+    public static LevelManagerSearch? Instance;
+
+    public GameObject? hintA;
+    public GameObject? hintB;
+    public GameObject? Succes;
+    public GameObject? Handhint;
+    public SpriteRenderer? sp;
+    public bool levelshow;
+    public GameObject? Glass;
+    public GameObject? True;
+    public GameObject? _target;
+    public Ease ease = Ease.Linear;
+
+    private readonly Wait _winWait = Wait.Seconds(0.5f);
+    private readonly Wait _handWait = Wait.Seconds(2f);
+    private Tween? _handGlide;
+    private bool _solved;
+
+    public override void Awake()
+    {
+        Instance = this;
+        var gp = GameplayManager.Instance;
+        gp.mode = Mode.SEARCH;
+        gp.Line?.SetActive(false);
+        gp.Ereaser?.SetActive(false);
+        gp.DrawOn?.SetActive(false);
+        gp.DragOn?.SetActive(false);
+        gp.DeleteOn?.SetActive(false);
+        gp.FindOn?.SetActive(true);
+    }
+
+    public override void Start()
+    {
+        Handhint?.SetActive(false);
+        GameplayManager.Instance.iswin = false;
+        var hand = Handhint?.GetComponent<SpriteRenderer>();
+        if (hand != null) hand.SortingOrder = 6;
+    }
+
+    /// <summary>The lens reached the hidden thing: the magnifier settles on it and the level is won.</summary>
+    public void CheckCollision()
+    {
+        // Only the first contact counts. The lens may touch the hidden thing again after the win (the
+        // settings panel puts the game back in play), and a second win would report the level finished
+        // twice and replay the fanfare.
+        if (_solved) return;
+        _solved = true;
+        if (Glass != null && _target != null) Tween.Move(Glass.Transform, Flat(_target), 0.5f, ease);
+        ShowSuccess();
+        var icon = GameplayManager.Instance.iconTrue;
+        if (icon != null && True != null) icon.Transform.Position = Flat(True);
+        GameManager.Instance.gameState = GameState.END;
+    }
+
+    public void ShowSuccess()
+    {
+        var gm = GameManager.Instance;
+        gm.PlaySound(1);
+        gm.gameState = GameState.END;
+        var icon = GameplayManager.Instance.iconTrue;
+        if (icon != null && Succes != null) icon.Transform.Position = Flat(Succes);
+        if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
+        StartSequence(Win());
+    }
+
+    public IEnumerator Win()
+    {
+        if (levelshow && sp != null) Tween.Fade(sp, 0f, 1f);
+        yield return _winWait;
+        GameplayManager.Instance.WinLevel(1f);
+    }
+
+    /// <summary>The hint: a hand glides from hintA to hintB, again every two seconds until the level is won.</summary>
+    public void ShowHint()
+    {
+        if (GameplayManager.Instance.iswin || Handhint == null) return;
+        var first = GlideHand();
+        // The first glide ends just as the loop starts the next one; the loop's glide keeps the hand shown.
+        first?.OnComplete(() =>
+        {
+            if (_handGlide == first) Handhint.SetActive(false);
+        });
+        StartSequence(ResetHand());
+    }
+
+    public IEnumerator ResetHand()
+    {
+        while (true)
+        {
+            if (GameplayManager.Instance.iswin)
+            {
+                Handhint?.SetActive(false);
+                yield break;
+            }
+            yield return _handWait;
+            GlideHand();
+        }
+    }
+
+    private Tween? GlideHand()
+    {
+        if (Handhint == null || hintA == null || hintB == null) return null;
+        // The glide before ends in this very frame; stopped first, it cannot pull the hand back to hintB.
+        _handGlide?.Kill();
+        Handhint.SetActive(true);
+        Handhint.Transform.Position = Flat(hintA);
+        _handGlide = Tween.Move(Handhint.Transform, Flat(hintB), 2f, ease);
+        return _handGlide;
+    }
+
+    private static Vector3 Flat(GameObject marker)
+    {
+        var p = marker.Transform.Position;
+        return new Vector3(p.X, p.Y, 0f);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// The magnifier: while the pointer is held it eases toward a point up and to the left of the finger,
+/// so the finger never covers the lens, and it stays inside the picture. It takes no grab offset: a new
+/// press starts from where the magnifier stands and eases toward the finger's point again.
+/// </summary>
+public sealed class MoveGlass : Behaviour
+{
+    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
+
+    public float smoothFollow = 0.3f;
+    public Vector2 Offset = new(-0.9f, 0.45f);
+    public Vector2 _objLastPost;
+    public Camera? _camera;
+
+    public override void Start()
+    {
+        _camera = Camera.Main;
+        Offset = new Vector2(-0.9f, 0.45f);
+    }
+
+    public override void Update()
+    {
+        if (Input.PointerDown)
+        {
+            var p = Transform.Position;
+            _objLastPost = new Vector2(p.X, p.Y);
+            return;
+        }
+        if (!Input.PointerHeld || GameManager.Instance.gameState != GameState.PLAYING || _camera == null) return;
+        var world = _camera.ScreenToWorld(Input.PointerPosition);
+        var target = new Vector2(world.X, world.Y) + Offset;
+        // The target is clamped, not the finger: further out, the magnifier rests on the edge.
+        target = new Vector2(Math.Clamp(target.X, MinX, MaxX), Math.Clamp(target.Y, MinY, MaxY));
+        var next = _objLastPost + (target - _objLastPost) * Math.Clamp(smoothFollow, 0f, 1f);
+        Transform.Position = new Vector3(next, 0f);
+        _objLastPost = next;
+    }
+}
