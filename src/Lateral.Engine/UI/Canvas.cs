@@ -10,6 +10,8 @@ public sealed class Canvas : Component
     /// <summary>Size of a world canvas's frame in its own pixels.</summary>
     public Vector2 Size = new(Viewport.ReferenceWidth, Viewport.ReferenceHeight);
     public const float WorldPixelsPerUnit = 100f;
+    /// <summary>The camera that maps the pointer onto a world canvas; the main camera while unset or gone.</summary>
+    public Camera? WorldCamera;
 
     public bool IsVisible => !removed && gameObject != null && !gameObject.IsDestroyed && gameObject.ActiveInHierarchy;
 
@@ -40,7 +42,7 @@ public sealed class Canvas : Component
         var world = World;
         var vp = world?.Viewport ?? new Viewport(Viewport.ReferenceWidth, Viewport.ReferenceHeight);
         if (Mode == CanvasMode.Overlay) return vp.WindowToReference(window);
-        var cam = world?.MainCamera;
+        var cam = EventCamera(world);
         if (cam == null) return vp.WindowToReference(window);
         return WorldToFrame(cam.ScreenToWorld(window));
     }
@@ -51,7 +53,9 @@ public sealed class Canvas : Component
         var world = World;
         var vp = world?.Viewport ?? new Viewport(Viewport.ReferenceWidth, Viewport.ReferenceHeight);
         if (Mode == CanvasMode.Overlay) return vp.ReferenceToWindow(p);
-        var cam = world?.MainCamera;
+        var cam = EventCamera(world);
         return cam == null ? vp.ReferenceToWindow(p) : cam.WorldToScreen(FrameToWorld(p));
     }
+
+    private Camera? EventCamera(World? world) => GameObject.IsAlive(WorldCamera) ? WorldCamera : world?.MainCamera;
 }

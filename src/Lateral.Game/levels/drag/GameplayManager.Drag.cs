@@ -1,0 +1,17 @@
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+public sealed partial class GameplayManager
+{
+    /// <summary>The registered drag-level controller, if it belongs to a level of this running screen.</summary>
+    private levelManagerDrag? LiveDragController()
+    {
+        var drag = levelManagerDrag.Instance;
+        return GameObject.IsAlive(drag) && drag!.World == World ? drag : null;
+    }
+
+    partial void ShowDragHint() => LiveDragController()?.ShowHint();
+
+    partial void ShowDragTutorial() => LiveDragController()?.Tut?.SetActive(true);
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// A number level: the player sets a counter from 0 to 50 with the up and down buttons and confirms
+/// it; the right number wins, a wrong one changes nothing.
+/// </summary>
+public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidatable
+{
+    public const int Highest = 50;
+
+    public Text? textNumber;
+    public GameObject? _obj;
+    public Canvas? MyCavas;
+    public GameObject? btnOK;
+    public int Pass;
+    public int NumberAmount;
+
+    // The shown text is made again only when the counter changes, so the frame loop does not allocate.
+    private int _shownAmount = int.MinValue;
+    private string _shownText = "";
+
+    public override void Start()
+    {
+        NumberAmount = 0;
+        if (MyCavas != null) MyCavas.WorldCamera = GameplayManager.Instance.MyCamera;
+    }
+
+    public override void Update()
+    {
+        if (textNumber == null) return;
+        if (_shownAmount != NumberAmount)
+        {
+            _shownAmount = NumberAmount;
+            _shownText = NumberAmount.ToString(CultureInfo.InvariantCulture);
+        }
+        textNumber.Content = _shownText;
+    }
+
+    public void ButtonUp()
+    {
+        if (GameManager.Instance.gameState != GameState.PLAYING) return;
+        // Unsigned, so a counter that was ever set below zero is never raised into range from there.
+        if ((uint)NumberAmount <= Highest - 1) NumberAmount++;
+    }
+
+    public void ButtonDown()
+    {
+        if (GameManager.Instance.gameState != GameState.PLAYING) return;
+        if (NumberAmount > 0) NumberAmount--;
+    }
+
+    public void OK()
+    {
+        if (GameManager.Instance.gameState != GameState.PLAYING || NumberAmount != Pass) return;
+        var win = WinGame.Instance;
+        win.isWin = true;
+        win.ShowSuccess();
+        GameManager.Instance.gameState = GameState.END;
+        var icon = GameplayManager.Instance.iconTrue;
+        if (icon != null && _obj != null) icon.Transform.Position = WinGame.Flat(_obj.Transform.Position);
+        btnOK?.SetActive(false);
+    }
+
+    public void Validate(List<string> problems)
+    {
+        if (Pass < 0 || Pass > Highest) problems.Add($"Pass {Pass} is outside 0..{Highest}: the counter can never show it");
+        if (textNumber == null) problems.Add("textNumber is missing");
+        if (MyCavas == null) problems.Add("MyCavas is missing");
+        if (!WinGame.InTemplateOf(this)) problems.Add("the template has no WinGame to declare the win");
+    }
+}
