@@ -5,9 +5,11 @@ namespace Lateral.Desktop;
 /// <summary>
 /// Two-finger gestures from a mouse. A wheel notch spreads (up) or pinches (down) two touches held
 /// symmetrically about the cursor, easing each notch over <see cref="StepSeconds"/>; they lift
-/// <see cref="ReleaseSeconds"/> after the last notch. A right-button drag holds one touch at the cursor
-/// and its mirror image about the point where the drag began, until the button goes up. Each gesture uses
-/// fresh finger ids, so a new one always begins. The primary pointer is never touched.
+/// <see cref="ReleaseSeconds"/> after the last notch. A right-button drag holds two touches mirrored about
+/// the point where the drag began, <see cref="StartDistance"/> apart at first; moving right or up spreads
+/// them by twice the way moved, left or down pinches them, so the zoom follows the hand steadily from the
+/// first pixel (a pair that began a few pixels apart would multiply the scale by their tiny start distance).
+/// Each gesture uses fresh finger ids, so a new one always begins. The primary pointer is never touched.
 /// </summary>
 internal sealed class PinchEmulator
 {
@@ -16,7 +18,7 @@ internal sealed class PinchEmulator
     public const float MinDistance = 20f;
     public const float StepSeconds = 0.15f;
     public const float ReleaseSeconds = 0.25f;
-    /// <summary>A right drag shows its touches once the cursor is this far from where it began, so they never coincide.</summary>
+    /// <summary>A right drag shows its touches once the cursor is this far from where it began, so a plain right click is no pinch.</summary>
     public const float DragDeadZone = 4f;
 
     private readonly (int Id, Vector2 Pos)[] _touches = new (int, Vector2)[2];
@@ -55,8 +57,10 @@ internal sealed class PinchEmulator
             if (!_dragShown && Vector2.Distance(cursor, _dragStart) >= DragDeadZone) _dragShown = true;
             if (_dragShown)
             {
-                _touches[0] = (_dragIds, cursor);
-                _touches[1] = (_dragIds + 1, 2 * _dragStart - cursor);
+                var moved = cursor - _dragStart;
+                float halfGap = Math.Max(MinDistance, StartDistance + 2 * (moved.X - moved.Y)) / 2;
+                _touches[0] = (_dragIds, _dragStart + new Vector2(halfGap, 0));
+                _touches[1] = (_dragIds + 1, _dragStart - new Vector2(halfGap, 0));
                 _count = 2;
             }
             return;

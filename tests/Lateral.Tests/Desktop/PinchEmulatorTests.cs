@@ -52,7 +52,7 @@ public sealed class PinchEmulatorTests
     }
 
     [Fact]
-    public void RightDragMirrorsATouchAboutWhereItBeganUntilReleased()
+    public void RightDragSpreadsTwoTouchesMirroredAboutWhereItBeganUntilReleased()
     {
         var p = new PinchEmulator();
         p.Update(0, 1f, Cursor, false);
@@ -61,13 +61,20 @@ public sealed class PinchEmulatorTests
         var start = new Vector2(100, 100);
         p.Update(0.02, 0, start, rightHeld: true);
         Assert.Equal(0, p.Touches.Length);
+        // 50 right and 20 down: the pair spreads by twice 30 from its start distance.
         p.Update(0.04, 0, new Vector2(150, 120), true);
         var t = p.Touches;
         Assert.Equal(2, t.Length);
-        Assert.Equal(new Vector2(150, 120), t[0].Pos);
-        Assert.Equal(new Vector2(50, 80), t[1].Pos);
+        Assert.Equal(start, (t[0].Pos + t[1].Pos) / 2);
+        Assert.Equal(t[0].Pos.Y, t[1].Pos.Y);
+        Assert.Equal(PinchEmulator.StartDistance + 60, Vector2.Distance(t[0].Pos, t[1].Pos), 0.01f);
         Assert.NotEqual(wheelId, t[0].Id);
         Assert.NotEqual(t[0].Id, t[1].Id);
+
+        // Far to the left the pair closes to the smallest distance and never crosses.
+        p.Update(0.05, 0, start - new Vector2(400, 0), true);
+        Assert.Equal(PinchEmulator.MinDistance, Vector2.Distance(p.Touches[0].Pos, p.Touches[1].Pos), 0.01f);
+        Assert.True(p.Touches[0].Pos.X > p.Touches[1].Pos.X);
 
         p.Update(0.06, 0, new Vector2(90, 60), false);
         Assert.Equal(0, p.Touches.Length);

@@ -1,0 +1,17 @@
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+public sealed partial class LateralGame
+{
+    static partial void RegisterFollowers(ComponentRegistry registry)
+    {
+        registry.Register<CheckColider>();
+        registry.Register<Drag>();
+        registry.Register<MoveTest>();
+        registry.Register<MoveTest2>();
+        registry.Register<MoveMask>();
+        registry.Register<CheckColiderExit>();
+        registry.Register<ColiderHippo>();
+    }
+}

@@ -1,0 +1,14 @@
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+public sealed partial class LateralGame
+{
+    static partial void RegisterZoomLevels(ComponentRegistry registry)
+    {
+        registry.Register<ZoomObj>();
+        registry.Register<LevelZoomNr>();
+        registry.Register<LevelManagerZom>();
+        registry.Register<LevelManagerZom2>();
+    }
+}

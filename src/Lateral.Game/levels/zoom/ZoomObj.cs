@@ -1,0 +1,65 @@
+using System.Collections;
+using System.Numerics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// The pinch of a zoom level: two fingers scale <see cref="m_objectt"/> in proportion to their spread,
+/// and 0.1 s after a pinch frame finds the scale at <see cref="ScaleWin"/> the level is won.
+/// </summary>
+public sealed class ZoomObj : Behaviour, IValidatable
+{
+    public static ZoomObj? instance;
+
+    public GameObject? m_objectt;
+    public float m_minScale;
+    public float m_maxScale;
+    public Vector2 ScaleWin;
+    public float initialFingersDistance;
+    public float scaleFactor;
+    public Vector2 m_scale;
+    public Vector2 initialScale;
+
+    private readonly Wait _winDelay = Wait.Seconds(0.1f);
+    private bool _declared;
+
+    public override void Awake() => instance = this;
+
+    public override void Update()
+    {
+        if (Input.TouchCount == 2) _Scaling();
+    }
+
+    /// <summary>One pinch step; every frame that scales starts a check of its own.</summary>
+    public void _Scaling()
+    {
+        if (PinchStep.Run(m_objectt, m_minScale, m_maxScale, ref initialFingersDistance, ref scaleFactor, ref m_scale, ref initialScale))
+            StartSequence(Win());
+    }
+
+    /// <summary>
+    /// The win check of one pinch frame. Several checks pass while the fingers cross the win scale; only
+    /// the first to finish declares the win, so the success and its report happen once.
+    /// </summary>
+    public IEnumerator Win()
+    {
+        if (!PinchStep.Reached(m_scale, ScaleWin)) yield break;
+        yield return _winDelay;
+        if (_declared) yield break;
+        _declared = true;
+        var gm = GameManager.Instance;
+        gm.PlaySound(1);
+        var controller = LevelManagerZom.Instance;
+        if (GameObject.IsAlive(controller) && controller!.World == World) controller.ShowSuccess();
+        else Log.Info("ZoomObj: no LevelManagerZom in this level");
+        gm.gameState = GameState.END;
+    }
+
+    public void Validate(List<string> problems)
+    {
+        PinchStep.Validate(problems, m_objectt, m_minScale, m_maxScale, ScaleWin);
+        if (Transform.Root.GameObject.GetComponentInChildren<LevelManagerZom>(includeInactive: true) == null)
+            problems.Add("the template has no LevelManagerZom to report the success to");
+    }
+}
