@@ -48,3 +48,42 @@ public class TemplateLoadBench
     [Benchmark]
     public GameObject ColdLoad() => _level.LoadCold();
 }
+
+/// <summary>The brush on a 600 × 600 picture: one erase step, and one whole frame of a stroke.</summary>
+[MemoryDiagnoser]
+public class EraseBenchmarks
+{
+    private Lateral.Game.EraseBench _erase = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _erase = new Lateral.Game.EraseBench();
+        for (int i = 0; i < 300; i++) _erase.BrushFrame();
+    }
+
+    [Benchmark]
+    public void EraseStep() => _erase.EraseStep();
+
+    [Benchmark]
+    public void BrushFrame() => _erase.BrushFrame();
+}
+
+/// <summary>A stroke of 500 points gaining twenty more, a point a frame, with the frame's contacts.</summary>
+[MemoryDiagnoser]
+public class StrokeBenchmarks
+{
+    private Lateral.Game.StrokeBench _stroke = null!;
+
+    [GlobalSetup]
+    public void Setup() => _stroke = new Lateral.Game.StrokeBench();
+
+    [IterationSetup]
+    public void Grow() => _stroke.GrowTo(Lateral.Game.StrokeBench.StrokePoints);
+
+    [Benchmark(OperationsPerInvoke = 20)]
+    public void AddPoint()
+    {
+        for (int i = 0; i < 20; i++) _stroke.AddPointFrame();
+    }
+}

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lateral.Engine;
+using Lateral.Game;
 
 namespace Lateral.Desktop;
 
@@ -17,6 +18,10 @@ internal static class BenchCommand
     private const double WarmLoadBoundMs = 20;
     private const double ColdLoadBoundMs = 150;
     private const double FramesPerSecondBound = 2000;
+    private const double EraseStepBoundMs = 0.3;
+    private const double EraseUploadBoundMs = 1;
+    private const double BrushFrameBoundMs = 2;
+    private const double StrokePointBoundMs = 0.2;
     /// <summary>50 frames per second leaves 20 ms a frame.</summary>
     private const double DrawBoundMs = 20;
 
@@ -56,6 +61,9 @@ internal static class BenchCommand
         var fps = FramesPerSecond(scene, batches: 20, framesPerBatch: 500);
         Add("headless frames per second", Median(fps), Percentile(fps, 0.05), "0", ">= 2000", Median(fps) >= FramesPerSecondBound);
 
+        AddEraseRows(Add);
+        AddStrokeRows(Add);
+
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             var draw = DrawTimes(contentDir);
@@ -67,6 +75,94 @@ internal static class BenchCommand
         output.WriteLine("ok compares the median with the bound; p95 is the slow side (for a rate, the rate 95% of batches beat).");
         output.WriteLine(allOk ? "bench: every bound kept" : "bench: some bounds missed");
         return allOk ? 0 : 1;
+    }
+
+    private delegate void RowSink(string name, double median, double p95, string format, string bound, bool ok);
+
+    /// <summary>The brush on a 600 × 600 picture: one erase step, its upload, a whole frame, and what a frame allocates.</summary>
+    private static void AddEraseRows(RowSink add)
+    {
+        var erase = new EraseBench();
+        var upload = new byte[EraseBench.PictureSize * EraseBench.PictureSize * 4];
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 0.5)
+        {
+            erase.EraseStep();
+            erase.BrushFrame();
+            PrepareUpload(erase.Texture, upload);
+        }
+
+        var steps = new double[3000];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            erase.EraseStep();
+            steps[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        add($"erase step, radius {EraseBench.BrushRadius} px on {EraseBench.PictureSize}x{EraseBench.PictureSize} (ms)", Median(steps), Percentile(steps, 0.95), "0.0000", "<= 0.3", Median(steps) <= EraseStepBoundMs);
+
+        // The step's rectangle turned into 8-bit colours, then into the premultiplied rows the window sends.
+        var uploads = new double[3000];
+        for (int i = 0; i < uploads.Length; i++)
+        {
+            erase.EraseStep();
+            erase.Texture.TakeDirtyRegion(out _);
+            long t = Stopwatch.GetTimestamp();
+            erase.ConvertLastStep();
+            PrepareUpload(erase.Texture, upload);
+            uploads[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        add("upload of an erase step, float to 8-bit included (ms)", Median(uploads), Percentile(uploads, 0.95), "0.0000", "<= 1", Median(uploads) <= EraseUploadBoundMs);
+
+        var frames = new double[3000];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            erase.BrushFrame();
+            PrepareUpload(erase.Texture, upload);
+            frames[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        add("brush frame with its upload (ms)", Median(frames), Percentile(frames, 0.95), "0.0000", "<= 2", Median(frames) <= BrushFrameBoundMs);
+
+        var bytes = new double[20];
+        for (int b = 0; b < bytes.Length; b++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) erase.BrushFrame();
+            bytes[b] = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
+        }
+        add("allocated bytes per brush frame", Median(bytes), Percentile(bytes, 0.95), "0.#", "0", Median(bytes) <= AllocatedBound);
+    }
+
+    private static void PrepareUpload(Texture texture, byte[] scratch)
+    {
+        if (texture.TakeDirtyRegion(out var r))
+            TextureCache.CopyRegionForUpload(texture.Width, texture.Rgba8, r, scratch.AsSpan(0, r.Width * r.Height * 4));
+    }
+
+    /// <summary>A stroke of 500 points gaining one more: the point, the renderer, the collider and the frame's contacts.</summary>
+    private static void AddStrokeRows(RowSink add)
+    {
+        var stroke = new StrokeBench();
+        stroke.GrowTo(StrokeBench.StrokePoints);
+        var samples = new double[800];
+        var extra = new double[40];
+        for (int batch = 0; batch < 40; batch++)
+        {
+            stroke.GrowTo(StrokeBench.StrokePoints);
+            long expected = 0, before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                long t = Stopwatch.GetTimestamp();
+                stroke.AddPointFrame();
+                samples[batch * 20 + i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                // The collider's fresh point array: header and length, then two floats a point.
+                expected += 24 + 8L * stroke.Points;
+            }
+            extra[batch] = (GC.GetAllocatedBytesForCurrentThread() - before - expected) / 20.0;
+        }
+        add($"stroke of {StrokeBench.StrokePoints} points: a point and the frame's contacts (ms)", Median(samples), Percentile(samples, 0.95), "0.0000", "<= 0.2", Median(samples) <= StrokePointBoundMs);
+        add("allocated bytes per stroke frame, beyond the collider's array", Median(extra), Percentile(extra, 0.95), "0.#", "0", Median(extra) <= AllocatedBound);
     }
 
     /// <summary>The real gameplay screen, stepped and drawn into a 540 × 960 window (the 1080 × 1920 frame scaled down).</summary>

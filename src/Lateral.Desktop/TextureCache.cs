@@ -10,7 +10,8 @@ namespace Lateral.Desktop;
 /// <summary>
 /// GPU copies of engine textures: uploaded on first use, re-uploaded when <see cref="Texture.Version"/>
 /// moves on, released after going unused for a while. Rows are turned top-down and alpha premultiplied
-/// on the way, so bilinear filtering never darkens the edges of art.
+/// on the way, so bilinear filtering never darkens the edges of art. A re-upload sends only the rectangle
+/// written since the last one (a rubbed picture changes a brush-sized patch a frame).
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -38,11 +39,16 @@ internal sealed class TextureCache : IDisposable
             e.LastUsed = _frame;
             if (e.Version != texture.Version)
             {
-                UpdateTexture(e.Gpu, (ReadOnlySpan<byte>)Prepare(texture));
+                if (texture.TakeDirtyRegion(out var r))
+                {
+                    if (r.Width == texture.Width && r.Height == texture.Height) UpdateTexture(e.Gpu, (ReadOnlySpan<byte>)Prepare(texture));
+                    else UpdateTextureRec(e.Gpu, new Raylib_cs.Rectangle(r.X, texture.Height - r.Y - r.Height, r.Width, r.Height), (ReadOnlySpan<byte>)PrepareRegion(texture, r));
+                }
                 e.Version = texture.Version;
             }
             return e.Gpu;
         }
+        texture.TakeDirtyRegion(out _);
         var gpu = Upload(texture);
         _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
         return gpu;
@@ -81,13 +87,29 @@ internal sealed class TextureCache : IDisposable
         return span;
     }
 
-    /// <summary>Bottom-up straight-alpha RGBA rows to top-down premultiplied rows.</summary>
-    public static void CopyForUpload(int width, int height, ReadOnlySpan<byte> bottomUp, Span<byte> topDown)
+    private Span<byte> PrepareRegion(Texture texture, RectInt region)
     {
-        int stride = width * 4;
-        for (int y = 0; y < height; y++)
+        int n = region.Width * region.Height * 4;
+        if (_scratch.Length < n) _scratch = new byte[n];
+        var span = _scratch.AsSpan(0, n);
+        CopyRegionForUpload(texture.Width, texture.Rgba8, region, span);
+        return span;
+    }
+
+    /// <summary>Bottom-up straight-alpha RGBA rows to top-down premultiplied rows.</summary>
+    public static void CopyForUpload(int width, int height, ReadOnlySpan<byte> bottomUp, Span<byte> topDown) =>
+        CopyRegionForUpload(width, bottomUp, new RectInt(0, 0, width, height), topDown);
+
+    /// <summary>
+    /// One rectangle (origin bottom-left) of a texture <paramref name="width"/> pixels wide, as the
+    /// rectangle's own top-down premultiplied rows.
+    /// </summary>
+    public static void CopyRegionForUpload(int width, ReadOnlySpan<byte> bottomUp, RectInt region, Span<byte> topDown)
+    {
+        int stride = region.Width * 4;
+        for (int y = 0; y < region.Height; y++)
         {
-            var src = bottomUp.Slice((height - 1 - y) * stride, stride);
+            var src = bottomUp.Slice(((region.Y + region.Height - 1 - y) * width + region.X) * 4, stride);
             var dst = topDown.Slice(y * stride, stride);
             for (int i = 0; i < stride; i += 4)
             {

@@ -82,8 +82,13 @@ public sealed class ArtLoader
         }
     }
 
-    /// <summary>A new, uncached, readable texture at resolution 1, for pictures a level edits pixel by pixel.</summary>
-    public Texture LoadTextureCopy(string relativePath) => Rasterise(relativePath, Resolve(relativePath), 1f, readable: true);
+    /// <summary>A new, uncached, readable texture (at resolution 1 unless given), for pictures a level edits pixel by pixel.</summary>
+    public Texture LoadTextureCopy(string relativePath, float resolution = 1f)
+    {
+        var fullPath = Resolve(relativePath);
+        CheckPositive(relativePath, "resolution", resolution);
+        return Rasterise(relativePath, fullPath, resolution, readable: true);
+    }
 
     /// <summary>
     /// Maps a content path to a file inside the root. Only relative paths with forward slashes, no empty,

@@ -187,6 +187,13 @@ internal sealed class TemplateBuilder
         foreach (var (key, value) in node.Members)
         {
             if (key == "type" && target is Component) continue;
+            if (key == "enabled" && target is Behaviour behaviour)
+            {
+                // A behaviour laid out switched off (a blink that a hint switches on) wakes but is not enabled.
+                if (value.Kind == JKind.Bool) behaviour.Enabled = value.Bool;
+                else Problem(value, path, key, "must be true or false");
+                continue;
+            }
             var field = FindField(type, key);
             if (field == null)
             {
@@ -370,6 +377,7 @@ internal sealed class TemplateBuilder
         result = null;
         string? svg = null;
         float resolution = 2f, ppu = 100f;
+        bool readable = false, resolutionGiven = false;
         if (v.Kind == JKind.String) svg = v.String;
         else if (v.Kind == JKind.Object)
         {
@@ -378,15 +386,25 @@ internal sealed class TemplateBuilder
                 switch (k)
                 {
                     case "svg" when val.Kind == JKind.String: svg = val.String; break;
-                    case "resolution" when val.Kind == JKind.Number && val.Number > 0 && val.Number <= 8: resolution = (float)val.Number; break;
+                    case "resolution" when val.Kind == JKind.Number && val.Number > 0 && val.Number <= 8: resolution = (float)val.Number; resolutionGiven = true; break;
+                    case "readable" when val.Kind == JKind.Bool: readable = val.Bool; break;
                     case "pixelsPerUnit" when val.Kind == JKind.Number && val.Number > 0: ppu = (float)val.Number; break;
                     default: Problem(val, path, field, $"sprite property \"{k}\" is unknown or has a bad value ({val})"); return false;
                 }
             }
         }
-        if (svg == null) { Problem(v, path, field, "expected an SVG path or { \"svg\": path, \"resolution\": n, \"pixelsPerUnit\": n }"); return false; }
+        if (svg == null) { Problem(v, path, field, "expected an SVG path or { \"svg\": path, \"resolution\": n, \"pixelsPerUnit\": n, \"readable\": bool }"); return false; }
         try
         {
+            if (readable)
+            {
+                // A picture game code edits pixel by pixel: a private copy for each object built, drawn at
+                // one pixel per SVG unit unless the layout says otherwise.
+                if (!resolutionGiven) resolution = 1f;
+                var texture = _content.Art.LoadTextureCopy(svg, resolution);
+                result = Sprite.Create(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), ppu * resolution);
+                return true;
+            }
             result = _content.Art.LoadSprite(svg, ppu, resolution);
             return true;
         }

@@ -8,6 +8,7 @@ public sealed class EdgeCollider2D : Collider2D
     private Vector2[] _world = Array.Empty<Vector2>();
     private Vector2[]? _worldOf;
     private int _worldFrame = -1;
+    private int _worldCount;
 
     /// <summary>Extra thickness around the line, in world units.</summary>
     public float EdgeRadius;
@@ -26,15 +27,18 @@ public sealed class EdgeCollider2D : Collider2D
             var points = Points ?? Array.Empty<Vector2>();
             if (_worldFrame != frame || !ReferenceEquals(_worldOf, points))
             {
-                if (_world.Length != points.Length) _world = new Vector2[points.Length];
+                // Grown, never shrunk: a line that gains a point a frame gets a fresh Points array each time,
+                // and this copy should not add a second allocation to each of them.
+                if (_world.Length < points.Length) _world = new Vector2[Math.Max(points.Length, _world.Length * 2)];
                 var p = Transform.Position;
                 var s = Transform.LossyScale;
                 for (int i = 0; i < points.Length; i++)
                     _world[i] = new Vector2(p.X + (points[i].X + Offset.X) * s.X, p.Y + (points[i].Y + Offset.Y) * s.Y);
                 _worldOf = points;
                 _worldFrame = frame;
+                _worldCount = points.Length;
             }
-            return _world;
+            return new ReadOnlySpan<Vector2>(_world, 0, _worldCount);
         }
     }
 

@@ -155,9 +155,14 @@ public sealed class Physics2D
     private static bool EdgeRect(EdgeCollider2D e, RectF r)
     {
         var pts = e.WorldPoints;
-        if (pts.Length == 1) return Geometry.PointRectDistance(pts[0], r) <= e.EdgeRadius;
+        float er = e.EdgeRadius;
+        if (pts.Length == 1) return Geometry.PointRectDistance(pts[0], r) <= er;
         for (int i = 0; i + 1 < pts.Length; i++)
-            if (Geometry.SegmentRectDistance(pts[i], pts[i + 1], r) <= e.EdgeRadius) return true;
+        {
+            // A long drawn line is mostly far from any one shape: skip segments whose box cannot reach it.
+            if (SegmentBoxMisses(pts[i], pts[i + 1], er, r.X, r.Y, r.XMax, r.YMax)) continue;
+            if (Geometry.SegmentRectDistance(pts[i], pts[i + 1], r) <= er) return true;
+        }
         return false;
     }
 
@@ -167,9 +172,17 @@ public sealed class Physics2D
         float r = radius + e.EdgeRadius;
         if (pts.Length == 1) return Vector2.Distance(pts[0], c) <= r;
         for (int i = 0; i + 1 < pts.Length; i++)
+        {
+            if (SegmentBoxMisses(pts[i], pts[i + 1], r, c.X, c.Y, c.X, c.Y)) continue;
             if (Geometry.SegmentPointDistance(pts[i], pts[i + 1], c) <= r) return true;
+        }
         return false;
     }
+
+    /// <summary>Whether the segment's bounding box, widened by <paramref name="margin"/>, lies clear of the box.</summary>
+    private static bool SegmentBoxMisses(Vector2 a, Vector2 b, float margin, float x0, float y0, float x1, float y1) =>
+        MathF.Max(a.X, b.X) + margin < x0 || MathF.Min(a.X, b.X) - margin > x1
+        || MathF.Max(a.Y, b.Y) + margin < y0 || MathF.Min(a.Y, b.Y) - margin > y1;
 
     private static bool EdgeEdge(EdgeCollider2D a, EdgeCollider2D b)
     {

@@ -28,7 +28,8 @@ public sealed class ShowFps : Behaviour
         while (true)
         {
             yield return seconds;
-            if (textFPS != null && Time.UnscaledDeltaTime > 0)
+            // A hidden label is not written, so a hidden display costs nothing.
+            if (textFPS != null && textFPS.GameObject.ActiveInHierarchy && Time.UnscaledDeltaTime > 0)
                 textFPS.Content = "FPS: " + (1f / Time.UnscaledDeltaTime).ToString("G", CultureInfo.InvariantCulture);
         }
     }

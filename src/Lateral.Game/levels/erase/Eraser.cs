@@ -1,0 +1,148 @@
+using System.Numerics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// The brush of the gameplay screen. During a stroke it eases toward the pointer (plus
+/// <see cref="offset"/>, held inside the picture area) and rubs the erasable picture it is over; on the
+/// release every picture of the level returns to its source pixels, so each stroke is judged alone. It
+/// holds the erasable pictures of the loaded level in registration order.
+/// </summary>
+public sealed class Eraser : Behaviour
+{
+    public const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
+
+    public static Eraser? instance;
+
+    public Vector2 offset;
+    public float smoothMouse = 1f;
+    public int erSize = 40;
+    public SpriteRenderer? eraserRender;
+    public List<ObjectEraser> objectErasers = new();
+    public bool isMouseDown;
+    public ObjectEraser? curObjectEraser;
+    public bool checkCollisionTexture;
+    public Camera? cam;
+    public Vector2 cachePos;
+    public Vector2 mouse;
+    public Vector2 vector;
+
+    /// <summary>The registered brush, if it still exists in the running world.</summary>
+    public static Eraser? Current =>
+        instance != null && GameObject.IsAlive(instance) && instance.World == World.Current ? instance : null;
+
+    public override void Awake()
+    {
+        if (Current == null) instance = this;
+    }
+
+    public override void Start()
+    {
+        isMouseDown = false;
+        cam = Camera.Main;
+        var p = Transform.Position;
+        cachePos = new Vector2(p.X, p.Y);
+    }
+
+    public override void Update()
+    {
+        if (Input.PointerDown)
+        {
+            mouse = PointerPoint();
+            Transform.Position = new Vector3(mouse, 0);
+            cachePos = mouse;
+            if (eraserRender != null) eraserRender.Enabled = true;
+            isMouseDown = true;
+            foreach (var picture in objectErasers) picture.GetComponent<HintObject>()?.CancelHint();
+        }
+        if (!isMouseDown) return;
+
+        var target = PointerPoint() + offset;
+        mouse = new Vector2(Math.Clamp(target.X, MinX, MaxX), Math.Clamp(target.Y, MinY, MaxY));
+        vector = Vector2.Lerp(cachePos, mouse, Math.Clamp(smoothMouse, 0f, 1f));
+        Transform.Position = new Vector3(vector, 0);
+        cachePos = vector;
+
+        // A picture that has left the list (its level was won or is gone) is not rubbed any more.
+        if (checkCollisionTexture && (curObjectEraser == null || !objectErasers.Contains(curObjectEraser)))
+        {
+            checkCollisionTexture = false;
+            curObjectEraser = null;
+        }
+        if (checkCollisionTexture)
+        {
+            var current = curObjectEraser!;
+            if (current.isFirstLastPos) current.UpdateTexture(vector, erSize);
+            else current.UpdateLastPos(vector);
+            if (current.CheckCollision(vector) == null)
+            {
+                checkCollisionTexture = false;
+                curObjectEraser = null;
+            }
+        }
+        else
+        {
+            foreach (var picture in objectErasers)
+            {
+                picture.isFirstLastPos = false;
+                if (picture.CheckCollision(vector) != null)
+                {
+                    curObjectEraser = picture;
+                    checkCollisionTexture = true;
+                    break;
+                }
+            }
+        }
+
+        if (Input.PointerUp)
+        {
+            isMouseDown = false;
+            if (eraserRender != null) eraserRender.Enabled = false;
+            foreach (var picture in objectErasers)
+            {
+                picture.isFirstLastPos = false;
+                picture.BackDefault();
+            }
+        }
+    }
+
+    public void AddObjectEraser(ObjectEraser eraser) => objectErasers.Add(eraser);
+
+    /// <summary>A destroyed picture leaves the list, so a level left unsolved cannot hold up the next one.</summary>
+    internal void RemoveObjectEraser(ObjectEraser eraser)
+    {
+        objectErasers.Remove(eraser);
+        if (curObjectEraser == eraser)
+        {
+            curObjectEraser = null;
+            checkCollisionTexture = false;
+        }
+    }
+
+    /// <summary>Forgets the level's pictures: they are no longer rubbed or judged.</summary>
+    public void ResetEraser() => objectErasers = new List<ObjectEraser>();
+
+    /// <summary>The judgement of the stroke that has just ended: every picture is asked (and its count cleared).</summary>
+    public bool CheckWin()
+    {
+        bool all = true;
+        foreach (var picture in objectErasers)
+            if (!picture.Checkdone()) all = false;
+        return all;
+    }
+
+    public void OnSpawnLevel()
+    {
+        curObjectEraser = null;
+        checkCollisionTexture = false;
+    }
+
+    private Vector2 PointerPoint()
+    {
+        var c = cam ?? Camera.Main;
+        if (c == null) return Vector2.Zero;
+        var w = c.ScreenToWorld(Input.PointerPosition);
+        return new Vector2(w.X, w.Y);
+    }
+}

@@ -1,0 +1,14 @@
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+public sealed partial class LateralGame
+{
+    static partial void RegisterEraseLevels(ComponentRegistry registry)
+    {
+        registry.Register<Eraser>();
+        registry.Register<ObjectEraser>();
+        registry.Register<LevelManagerDelete>();
+        registry.Register<HintObject>();
+    }
+}

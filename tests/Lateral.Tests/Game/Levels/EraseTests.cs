@@ -1,0 +1,391 @@
+using System.Numerics;
+using System.Text;
+using Lateral.Engine;
+using Lateral.Game;
+using Xunit;
+
+namespace Lateral.Tests.Game;
+
+[Collection("Game")]
+public sealed class EraseTests
+{
+    // Two opaque 200 × 200 pictures: A (left) is to be rubbed away by half, B (right) must keep 90%.
+    private const string TwoSquares = """
+        { "name": "Level9", "components": [
+            { "type": "TextLevelManager", "QuestEN": "Rub the left square" },
+            { "type": "LevelManagerDelete", "_winObj": "#Tick", "StartLevel": "#Start", "WinLevel": "#Won", "StatusLevel": "DEFAULT" } ],
+          "children": [
+            { "name": "Start", "children": [
+              { "name": "A", "position": [-1.6, 1.5], "sprite": { "svg": "Art/test/square.svg", "readable": true },
+                "colliders": [ { "box": { "size": [2, 2] } } ],
+                "components": [ { "type": "ObjectEraser", "m_Collider": "#A", "_isAccept": true, "_ratio": 0.5, "_transform": "#A" },
+                  { "type": "SpriteAnimation", "enabled": false, "clip": { "length": 0.8, "tracks": [
+                    { "property": "Alpha", "keys": [ { "t": 0, "v": [1] }, { "t": 0.4, "v": [0.3] }, { "t": 0.8, "v": [1] } ] } ] } },
+                  { "type": "HintObject", "_anim": "#A" } ] },
+              { "name": "B", "position": [1.6, 1.5], "sprite": { "svg": "Art/test/square.svg", "readable": true },
+                "colliders": [ { "box": { "size": [2, 2] } } ],
+                "components": [ { "type": "ObjectEraser", "m_Collider": "#B", "_isAccept": false, "_ratio": 0.1, "_transform": "#B" } ] } ] },
+            { "name": "Won", "active": false }, { "name": "Tick", "position": [0, 3] } ] }
+        """;
+
+    private const string SquareSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="200" height="200" viewBox="0 0 200 200"><rect width="200" height="200" fill="#8ecae6"/></svg>""";
+
+    private static GameRun Start(string level = TwoSquares, int number = 9)
+    {
+        var run = new GameRun(levels: new Dictionary<int, string> { [number] = level });
+        Directory.CreateDirectory(Path.Combine(run.World.Content.RootPath, "Art", "test"));
+        File.WriteAllText(Path.Combine(run.World.Content.RootPath, "Art", "test", "square.svg"), SquareSvg);
+        run.World.Prefs.SetInt("FirstOpen", 1);
+        run.World.Prefs.SetInt("MaxLevel", number);
+        run.ToGamePlay();
+        run.Step();
+        // The brush sits on its target every frame, so strokes land where the test says.
+        Eraser.Current!.smoothMouse = 1f;
+        return run;
+    }
+
+    private static ObjectEraser Picture(string name) =>
+        Eraser.Current!.objectErasers.Single(p => p.GameObject.Name == name);
+
+    private static void Pointer(GameRun run, Vector2 world, bool held)
+    {
+        run.World.Input.ReportPointer(run.World.MainCamera!.WorldToScreen(new Vector3(world, 0)), held);
+        run.Step();
+    }
+
+    /// <summary>Presses at the first point, moves through the others 0.1 units a frame and releases at the last.</summary>
+    private static void Rub(GameRun run, params float[] xy)
+    {
+        var at = new Vector2(xy[0], xy[1]);
+        Pointer(run, at, true);
+        for (int i = 2; i < xy.Length; i += 2)
+        {
+            var to = new Vector2(xy[i], xy[i + 1]);
+            int steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(at, to) / 0.1f));
+            for (int s = 1; s <= steps; s++) Pointer(run, Vector2.Lerp(at, to, s / (float)steps), true);
+            at = to;
+        }
+        Pointer(run, at, false);
+    }
+
+    private static bool Won(GameRun run)
+    {
+        run.Seconds(0.6f);
+        return run.World.Prefs.GetInt("MaxLevel") == 10;
+    }
+
+    // ---- the capsule, pixel by pixel ----
+
+    /// <summary>A 24 × 12 opaque picture at the origin whose column 8 is nearly transparent (alpha 25/255).</summary>
+    private static ObjectEraser SmallPicture(World world)
+    {
+        var texture = new Texture(24, 12);
+        var pixels = new Color[24 * 12];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 24 == 8 ? new Color(1, 0, 0, 25 / 255f) : new Color(0.2f, 0.6f, 0.9f, 1);
+        texture.SetPixels(pixels);
+        var obj = new GameObject("Small");
+        obj.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
+        var box = new BoxCollider2D { Size = new Vector2(0.24f, 0.12f) };
+        obj.AddComponent(box);
+        var picture = new ObjectEraser { m_Collider = box, _isAccept = true, _ratio = 0.5f, _transform = obj.Transform };
+        obj.AddComponent(picture);
+        world.Add(obj);
+        world.Step(0.02f);
+        return picture;
+    }
+
+    /// <summary>The world point at the centre of pixel (x, y) of the small picture.</summary>
+    private static Vector2 PixelCentre(float x, float y) => new(-0.12f + (x + 0.5f) / 100f, -0.06f + (y + 0.5f) / 100f);
+
+    private static string Mask(ObjectEraser picture)
+    {
+        var sb = new StringBuilder();
+        for (int j = picture.h - 1; j >= 0; j--)
+        {
+            for (int i = 0; i < picture.w; i++)
+                sb.Append(picture.m_Colors[i + j * picture.w].A == 0 ? 'x' : i == 8 ? ':' : '.');
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void TheBrushClearsADiscSweptAlongTheSegmentAndNothingOutsideThePicture()
+    {
+        var (world, _) = Engine.TestWorld.Create();
+        var picture = SmallPicture(world);
+        Assert.Equal(24 * 12 - 12, picture._totalPixel);
+
+        picture.UpdateLastPos(PixelCentre(4, 6));
+        picture.UpdateTexture(PixelCentre(4, 6), 3);
+        Assert.Equal(0, picture._countPixel);
+
+        picture.UpdateTexture(PixelCentre(14, 6), 3);
+        // Radius 3 around the segment (4, 6)-(14, 6), within the box the step visits: columns 1 to 16, rows 3 to 8
+        // (its far edges are exclusive). The nearly transparent column 8 is neither cleared nor counted.
+        const string capsule = """
+            ........:...............
+            ........:...............
+            ........:...............
+            ..xxxxxx:xxxxxxxx.......
+            ..xxxxxx:xxxxxxxx.......
+            .xxxxxxx:xxxxxxxx.......
+            ..xxxxxx:xxxxxxxx.......
+            ..xxxxxx:xxxxxxxx.......
+            ....xxxx:xxxxxx.........
+            ........:...............
+            ........:...............
+            ........:...............
+
+            """;
+        Assert.Equal(capsule.Replace("\r", ""), Mask(picture));
+        Assert.Equal(Mask(picture).Count(c => c == 'x'), (int)picture._countPixel);
+        Assert.Equal(new Vector2Int(14, 6), picture.lastPos);
+
+        // A brush point far beyond the corner: only pixels inside the texture are visited.
+        picture.UpdateTexture(new Vector2(40f, 30f), 3);
+        Assert.Equal('x', Mask(picture)[23]);
+        Assert.Equal(Mask(picture).Count(c => c == 'x'), (int)picture._countPixel);
+
+        // The texture shows exactly the working pixels.
+        var shown = picture.m_Texture!.GetPixels();
+        Assert.All(Enumerable.Range(0, shown.Length), i => Assert.Equal(picture.m_Colors[i].A == 0, shown[i].A == 0));
+    }
+
+    [Fact]
+    public void ARubbedPictureUploadsOnlyTheRectangleItChanged()
+    {
+        var (world, _) = Engine.TestWorld.Create();
+        var picture = SmallPicture(world);
+        var texture = picture.m_Texture!;
+        texture.TakeDirtyRegion(out _);
+
+        picture.UpdateLastPos(PixelCentre(4, 6));
+        picture.UpdateTexture(PixelCentre(14, 6), 3);
+
+        Assert.True(texture.TakeDirtyRegion(out var region));
+        Assert.Equal(new RectInt(1, 3, 16, 6), region);
+        Assert.False(texture.TakeDirtyRegion(out _));
+        // The rectangle's rows, as sent, are the same rows of a whole upload.
+        var whole = new byte[24 * 12 * 4];
+        Lateral.Desktop.TextureCache.CopyForUpload(24, 12, texture.Rgba8, whole);
+        var part = new byte[region.Width * region.Height * 4];
+        Lateral.Desktop.TextureCache.CopyRegionForUpload(24, texture.Rgba8, region, part);
+        int top = 12 - region.Y - region.Height;
+        for (int row = 0; row < region.Height; row++)
+            Assert.Equal(whole.AsSpan(((top + row) * 24 + region.X) * 4, region.Width * 4).ToArray(), part.AsSpan(row * region.Width * 4, region.Width * 4).ToArray());
+
+        picture.BackDefault();
+        Assert.True(texture.TakeDirtyRegion(out var restored));
+        Assert.Equal(region, restored);
+    }
+
+    [Theory]
+    [InlineData(true, 20000, 40000, 0.5f, true)]   // exactly the share
+    [InlineData(true, 19999, 40000, 0.5f, false)]
+    [InlineData(true, 3, 10, 0.3f, true)]
+    [InlineData(true, 0, 0, 0f, false)]            // nothing visible: never passes
+    [InlineData(false, 20000, 40000, 0.5f, false)] // a picture to keep that lost exactly its share
+    [InlineData(false, 19999, 40000, 0.5f, true)]
+    [InlineData(false, 0, 0, 0.1f, true)]          // nothing visible: always passes
+    public void APictureIsJudgedByTheShareItLostInTheStroke(bool accept, float erased, float total, float ratio, bool passes)
+    {
+        var picture = new ObjectEraser { _isAccept = accept, _totalPixel = total, _ratio = ratio };
+        if (accept) picture._countPixel = erased;
+        else picture._countPixelFail = erased;
+
+        Assert.Equal(passes, picture.Checkdone());
+        Assert.Equal(0, picture._countPixel + picture._countPixelFail);
+    }
+
+    // ---- strokes in a level ----
+
+    [Theory]
+    [InlineData("the top of A", false, new[] { -2.8f, 2.1f, -0.4f, 2.1f })]
+    [InlineData("the top and the bottom of A", true, new[] { -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f })]
+    [InlineData("all of A, then a swipe over B", false, new[] { -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f, -2.8f, 1.5f, 2.4f, 1.5f })]
+    [InlineData("all of A, then beside B", true, new[] { -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f, -1.6f, -1.5f, 3.3f, -1.5f })]
+    public void AStrokeWinsWhenItRubbedEnoughOfAAndTooLittleOfB(string stroke, bool wins, float[] points)
+    {
+        using var run = Start();
+        Rub(run, points);
+        Assert.True(wins == Won(run), stroke);
+        var gp = GameplayManager.Instance;
+        Assert.Equal(wins, gp.iswin);
+        if (wins)
+        {
+            Assert.Empty(Eraser.Current!.objectErasers);
+            Assert.False(gp.btnHint!.ActiveSelf);
+            Assert.True(gp.iconTrue!.ActiveSelf);
+            Assert.Equal(new Vector3(0, 3, 0), gp.iconTrue.Transform.Position);
+        }
+    }
+
+    [Fact]
+    public void AFailedStrokeIsRestoredAndTwoStrokesDoNotAddUp()
+    {
+        using var run = Start();
+        var a = Picture("A");
+        var source = (Color[])a.m_ColorDefault.Clone();
+
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f);
+        Assert.Equal(source, a.m_Colors);
+        Assert.Equal(source.Select(c => c.A), a.m_Texture!.GetPixels().Select(c => c.A));
+        Assert.Equal(0, a._countPixel);
+        Assert.False(a.isErased);
+
+        Rub(run, -0.4f, 0.9f, -2.8f, 0.9f);
+        Assert.False(Won(run));
+
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f);
+        Assert.True(Won(run));
+    }
+
+    [Fact]
+    public void ErasingStartsOnTheThirdFrameInsideThePictureAndNeedsMovement()
+    {
+        using var run = Start();
+        var a = Picture("A");
+        var brush = Eraser.Current!;
+
+        Pointer(run, new Vector2(-2.0f, 1.5f), true);
+        Assert.Same(a, brush.curObjectEraser);
+        Assert.False(a.isFirstLastPos);
+        Pointer(run, new Vector2(-1.9f, 1.5f), true);
+        Assert.True(a.isFirstLastPos);
+        Assert.Equal(0, a._countPixel);
+        // Held still, the segment has no length and nothing goes.
+        Pointer(run, new Vector2(-1.9f, 1.5f), true);
+        Assert.Equal(0, a._countPixel);
+        Pointer(run, new Vector2(-1.8f, 1.5f), true);
+        Assert.True(a._countPixel > 0);
+        Assert.True(brush.eraserRender!.Enabled);
+
+        // A target far outside the picture area is held at its edge.
+        Pointer(run, new Vector2(40f, -30f), true);
+        Assert.Equal(3.38f, brush.vector.X, 4);
+        Assert.Equal(-1.99f, brush.vector.Y, 4);
+        Pointer(run, new Vector2(40f, -30f), false);
+        Assert.False(brush.eraserRender.Enabled);
+    }
+
+    [Fact]
+    public void AHintBlinksTheMarkedPicturesUntilTheNextPress()
+    {
+        using var run = Start();
+        var hint = Picture("A").GetComponent<HintObject>()!;
+        var sr = hint.spriteRenderer!;
+        Assert.False(hint._anim!.Enabled);
+
+        // Not blinking: a cancel changes nothing, not even the colour.
+        sr.Color = new Color(1, 1, 1, 0.5f);
+        hint.CancelHint();
+        Assert.Equal(0.5f, sr.Color.A);
+        sr.Color = Color.White;
+
+        GameplayManager.Instance.ShowHintSuccess();
+        Assert.True(run.Logged("hint"));
+        Assert.True(hint._anim.Enabled);
+        run.Seconds(0.3f);
+        Assert.True(sr.Color.A < 0.9f);
+
+        Pointer(run, new Vector2(0, -1.5f), true);
+        Assert.False(hint._anim.Enabled);
+        Assert.Equal(Color.White, sr.Color);
+        Pointer(run, new Vector2(0, -1.5f), false);
+    }
+
+    [Fact]
+    public void TheWinIsReportedOnceAndAWonLevelsPicturesAreNoLongerRubbed()
+    {
+        using var run = Start();
+        var a = Picture("A");
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f);
+        // Another release before the win is reported (the picture list is empty now, which passes).
+        Rub(run, -2.0f, 1.5f, -1.0f, 1.5f);
+        run.Seconds(1f);
+
+        Assert.Single(run.Lines("event"), l => l.Contains("_finish"));
+        Assert.Single(run.Lines("sound"), l => l.Contains("\"index\":1"));
+        Assert.Null(Eraser.Current!.curObjectEraser);
+        Assert.Equal(a.m_ColorDefault, a.m_Colors);
+    }
+
+    [Fact]
+    public void PicturesOfALevelLeftUnsolvedDoNotHoldUpTheNext()
+    {
+        using var run = Start();
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f);
+        // The same level again, from the level menu, without winning it.
+        GameplayManager.Instance.ClickLevel(9);
+        run.Step(2);
+
+        Assert.Equal(2, Eraser.Current!.objectErasers.Count);
+        Assert.All(Eraser.Current.objectErasers, p => Assert.True(GameObject.IsAlive(p)));
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f);
+        Assert.True(Won(run));
+    }
+
+    [Fact]
+    public void TheDeveloperJumpToAnEraseLevelStartsTheBrushOnAnEmptyList()
+    {
+        using var run = Start();
+        var gm = GameplayManager.Instance;
+        gm.input!.Value = "9";
+        gm.Hacklevel();
+        Assert.Empty(Eraser.Current!.objectErasers);
+        run.Step(2);
+        Assert.Equal(new[] { "A", "B" }, Eraser.Current.objectErasers.Select(p => p.GameObject.Name));
+    }
+
+    [Fact]
+    public void PicturesThatCannotBeRubbedAreReportedAndLeftOut()
+    {
+        const string level = """
+            { "name": "Level9", "components": [
+                { "type": "TextLevelManager", "QuestEN": "Rub" },
+                { "type": "LevelManagerDelete", "_winObj": "#Tick", "StartLevel": "#Start", "WinLevel": "#Won" } ],
+              "children": [
+                { "name": "Start", "children": [
+                  { "name": "Good", "position": [-1.6, 1.5], "sprite": { "svg": "Art/test/square.svg", "readable": true },
+                    "colliders": [ { "box": { "size": [2, 2] } } ],
+                    "components": [ { "type": "ObjectEraser", "m_Collider": "#Good", "_isAccept": true, "_ratio": 0.5, "_transform": "#Good" } ] },
+                  { "name": "Shared", "position": [1.6, 2.5], "sprite": "Art/test/square.svg",
+                    "colliders": [ { "box": { "size": [2, 2] } } ],
+                    "components": [ { "type": "ObjectEraser", "m_Collider": "#Shared", "_isAccept": true, "_ratio": 0.5, "_transform": "#Shared" } ] },
+                  { "name": "NoCollider", "position": [1.6, 0], "sprite": { "svg": "Art/test/square.svg", "readable": true },
+                    "components": [ { "type": "ObjectEraser", "_isAccept": true, "_ratio": 0.5, "_transform": "#NoCollider" } ] } ] },
+                { "name": "Won", "active": false }, { "name": "Tick" } ] }
+            """;
+        using var run = Start(level);
+
+        var template = run.World.Content.Parse("Levels/Level9.json", level);
+        _ = template.Prototype;
+        var warnings = template.Warnings.Select(w => w.ToString()).ToList();
+        Assert.Contains(warnings, w => w.Contains("Level9/Start/Shared") && w.Contains("readable"));
+        Assert.Contains(warnings, w => w.Contains("Level9/Start/NoCollider") && w.Contains("m_Collider"));
+        Assert.DoesNotContain(warnings, w => w.Contains("Level9/Start/Good"));
+
+        Assert.Single(Eraser.Current!.objectErasers);
+        Assert.Single(run.Logs, l => l.Contains("Shared"));
+        Assert.Single(run.Logs, l => l.Contains("NoCollider"));
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f);
+        Assert.True(Won(run));
+    }
+
+    [Fact]
+    public void RubbingAllocatesNothing()
+    {
+        using var run = Start();
+        run.World.FindObjectOfType<ShowFps>()!.StopAllSequences();
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f);
+
+        var stroke = new[] { -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 2.0f, -2.8f, 2.0f };
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rub(run, stroke);
+        long rubbing = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(GameplayManager.Instance.iswin);
+        Assert.Equal(0, rubbing);
+    }
+}
