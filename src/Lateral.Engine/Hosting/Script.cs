@@ -61,11 +61,11 @@ public sealed class Script
                 lines.Add(new ScriptLine(n, cmd, new[] { rest }));
                 continue;
             }
-            if (s_engineCommands.TryGetValue(cmd, out var spec))
+            if (s_engineCommands.TryGetValue(cmd, out var rule))
             {
-                if (args.Length < spec.Min || args.Length > spec.Max) throw new ScriptException(file, n, "usage: " + spec.Usage, 2);
+                if (args.Length < rule.Min || args.Length > rule.Max) throw new ScriptException(file, n, "usage: " + rule.Usage, 2);
                 var reason = CheckEngineArgs(cmd, args);
-                if (reason != null) throw new ScriptException(file, n, reason + " (usage: " + spec.Usage + ")", 2);
+                if (reason != null) throw new ScriptException(file, n, reason + " (usage: " + rule.Usage + ")", 2);
             }
             else if (extras.TryGetValue(cmd, out var ext))
             {

@@ -47,13 +47,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     {
         Instance = this;
         var gameplay = GameplayManager.Instance;
-        gameplay.mode = Mode.DRAG;
-        gameplay.Line?.SetActive(false);
-        gameplay.Ereaser?.SetActive(false);
-        gameplay.DrawOn?.SetActive(false);
-        gameplay.DragOn?.SetActive(true);
-        gameplay.DeleteOn?.SetActive(false);
-        gameplay.FindOn?.SetActive(false);
+        gameplay.ShowKindTools(Mode.DRAG, line: false, ereaser: false, badge: gameplay.DragOn);
     }
 
     public override void Start()

@@ -47,13 +47,7 @@ public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
     public override void Awake()
     {
         var gp = GameplayManager.Instance;
-        gp.mode = Mode.DRAW;
-        gp.Line?.SetActive(true);
-        gp.Ereaser?.SetActive(false);
-        gp.DrawOn?.SetActive(true);
-        gp.DragOn?.SetActive(false);
-        gp.DeleteOn?.SetActive(false);
-        gp.FindOn?.SetActive(false);
+        gp.ShowKindTools(Mode.DRAW, line: true, ereaser: false, badge: gp.DrawOn);
     }
 
     public override void Start()

@@ -32,14 +32,8 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     {
         Instance = this;
         var gp = GameplayManager.Instance;
-        gp.mode = Mode.DELETE;
+        gp.ShowKindTools(Mode.DELETE, line: false, ereaser: true, badge: gp.DeleteOn);
         gp.iswin = false;
-        gp.Line?.SetActive(false);
-        gp.Ereaser?.SetActive(true);
-        gp.DeleteOn?.SetActive(true);
-        gp.DrawOn?.SetActive(false);
-        gp.DragOn?.SetActive(false);
-        gp.FindOn?.SetActive(false);
     }
 
     public override void Update()

@@ -32,14 +32,8 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
     {
         Instance = this;
         var gp = GameplayManager.Instance;
-        gp.mode = Mode.FIND;
+        gp.ShowKindTools(Mode.FIND, line: false, ereaser: false, badge: gp.FindOn);
         gp.iswin = false;
-        gp.Line?.SetActive(false);
-        gp.Ereaser?.SetActive(false);
-        gp.DrawOn?.SetActive(false);
-        gp.DragOn?.SetActive(false);
-        gp.DeleteOn?.SetActive(false);
-        gp.FindOn?.SetActive(true);
     }
 
     /// <summary>The finder touched hidden object <paramref name="index"/>: it flies to its slot and counts on arrival.</summary>

@@ -34,13 +34,7 @@ public sealed class LevelManagerSearch : Behaviour
     {
         Instance = this;
         var gp = GameplayManager.Instance;
-        gp.mode = Mode.SEARCH;
-        gp.Line?.SetActive(false);
-        gp.Ereaser?.SetActive(false);
-        gp.DrawOn?.SetActive(false);
-        gp.DragOn?.SetActive(false);
-        gp.DeleteOn?.SetActive(false);
-        gp.FindOn?.SetActive(true);
+        gp.ShowKindTools(Mode.SEARCH, line: false, ereaser: false, badge: gp.FindOn);
     }
 
     public override void Start()
