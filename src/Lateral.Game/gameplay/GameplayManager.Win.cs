@@ -58,8 +58,11 @@ public sealed partial class GameplayManager
             Invoke(HideCommingSoon, 2f);
             return;
         }
-        if (currentLevel <= RemoteConfigControl.instance!.level_no_ads) AdvanceLevel();
-        else AdsManager.instance!.ShowAdUnit(AdvanceLevel, Constant.FORCEADS_NEXT_LEVEL);
+        // Without the start-up screen's managers (a screen opened on its own) the level simply advances.
+        int adFree = Registration.Live(RemoteConfigControl.instance)?.level_no_ads ?? 3;
+        var ads = Registration.Live(AdsManager.instance);
+        if (currentLevel <= adFree || ads == null) AdvanceLevel();
+        else ads.ShowAdUnit(AdvanceLevel, Constant.FORCEADS_NEXT_LEVEL);
     }
 
     /// <summary>The advance step, reading the current level when it runs.</summary>

@@ -17,14 +17,21 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
             var world = World.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance needs a running world");
             // An instance left from another world (a finished test run) counts as absent, like a destroyed one.
             if (m_Instance != null && GameObject.IsAlive(m_Instance.GameObject) && m_Instance.World == world) return m_Instance;
-            m_Instance = world.FindObjectOfType<T>();
+            m_Instance = null;
+            foreach (var candidate in world.FindObjectsOfType<T>())
+            {
+                // An enabled component of a living object: not one whose level is on its way out.
+                if (!candidate.IsActiveAndEnabled) continue;
+                m_Instance = candidate;
+                break;
+            }
             if (m_Instance == null)
             {
                 var obj = new GameObject(typeof(T).Name + " (Singleton)");
-                obj.AddComponent<T>();
+                // Stored before the object wakes, so a lookup made while it wakes finds this one.
+                m_Instance = obj.AddComponent<T>();
                 world.Add(obj);
                 obj.MarkSurvivesScreenSwitch();
-                m_Instance = obj.GetComponent<T>();
             }
             return m_Instance!;
         }

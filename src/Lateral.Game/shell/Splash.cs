@@ -65,7 +65,8 @@ public sealed class Splash : Behaviour
         Log.Info("time_load_startapp_" + text);
         yield return Wait.Seconds(delay);
         Log.Info("show start ads" + text);
-        AdsManager.instance!.ShowAdUnit(LoadScene, Constant.FORCEADS_OPEN_GAME);
+        if (Registration.Live(AdsManager.instance) is { } ads) ads.ShowAdUnit(LoadScene, Constant.FORCEADS_OPEN_GAME);
+        else LoadScene();
     }
 
     public void LoadScene() => GameManager.Instance.LoadScene("GamePlay");

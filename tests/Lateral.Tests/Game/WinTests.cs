@@ -175,4 +175,23 @@ public sealed class WinTests
         run.TapWorld(0, 1.5f);
         Assert.Equal(sent, run.Lines("event").Any(l => l.Contains($"\"name\":\"WinLevel_7_Day{day}\"")));
     }
+
+    [Fact]
+    public void WithoutTheStartUpManagersTheNextButtonSimplyAdvances()
+    {
+        var levels = Enumerable.Range(1, 30).ToDictionary(n => n, n => Level.Replace("{N}", n.ToString()));
+        using var run = new GameRun(o => o.FirstScreen = "GamePlay", levels, withShippedLevels: false, register: r => r.Register<WinOnPress>());
+        run.World.Prefs.SetInt("MaxLevel", 9);
+        run.Step();
+        Assert.Null(AdsManager.instance is { } a && a.World == run.World ? a : null);
+        GameManager.Instance.maxLevel = 30;
+        var gm = GameplayManager.Instance;
+        gm.ClickLevel(9);
+        run.Step();
+        run.TapWorld(0, 1.5f);
+        run.Seconds(1.05f);
+        run.TapUi(gm.btnNext!);
+        run.Step();
+        Assert.Equal(10, gm.currentLevel);
+    }
 }
