@@ -8,7 +8,7 @@ public sealed partial class GameplayManager
     private levelManagerDrag? LiveDragController()
     {
         var drag = levelManagerDrag.Instance;
-        return GameObject.IsAlive(drag) && drag!.World == World ? drag : null;
+        return Registration.Live(drag);
     }
 
     partial void ShowDragHint() => LiveDragController()?.ShowHint();

@@ -71,12 +71,12 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
         var gameplay = GameplayManager.Instance;
         gm.PlaySound(1);
         gm.gameState = GameState.END;
-        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WinGame.Flat(Succes.Transform.Position);
+        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
         if (gameplay.currentLevel == TutorialLevel) Tut?.SetActive(false);
         WinGame.Vibrate();
         if (levelAnimation)
         {
-            if (hintA != null && hintB != null) Tween.Move(hintA.Transform, WinGame.Flat(hintB.Transform.Position), 0.5f, ease);
+            if (hintA != null && hintB != null) Tween.Move(hintA.Transform, WorldPoint.Flat(hintB.Transform.Position), 0.5f, ease);
         }
         else hintA?.SetActive(true);
         StartSequence(Win());
@@ -122,7 +122,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
 
     private void MoveObjMove(float seconds)
     {
-        if (ObjMove != null && PointMove != null) Tween.Move(ObjMove.Transform, WinGame.Flat(PointMove.Transform.Position), seconds, ease);
+        if (ObjMove != null && PointMove != null) Tween.Move(ObjMove.Transform, WorldPoint.Flat(PointMove.Transform.Position), seconds, ease);
     }
 
     /// <summary>Shows the hint hand gliding toward the answer, again every two seconds until the win.</summary>
@@ -159,8 +159,8 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     private Tween Glide()
     {
         _handGlide?.Kill();
-        Handhint!.Transform.Position = WinGame.Flat(hintA!.Transform.Position);
-        _handGlide = Tween.Move(Handhint.Transform, WinGame.Flat(hintB!.Transform.Position), HandGlide, ease);
+        Handhint!.Transform.Position = WorldPoint.Flat(hintA!.Transform.Position);
+        _handGlide = Tween.Move(Handhint.Transform, WorldPoint.Flat(hintB!.Transform.Position), HandGlide, ease);
         return _handGlide;
     }
 

@@ -132,10 +132,7 @@ public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
         GameManager.Instance.PlaySound(1);
         var gp = GameplayManager.Instance;
         if (gp.iconTrue != null && Succes != null)
-        {
-            var p = Succes.Transform.Position;
-            gp.iconTrue.Transform.Position = new Vector3(p.X, p.Y, 0);
-        }
+            gp.iconTrue.Transform.Position = WorldPoint.Flat(Succes);
         if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
         hintInstan?.SetActive(false);
         if (levelAnimation) anim?.Play("Win", 0, 0f);

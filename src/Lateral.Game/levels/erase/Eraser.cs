@@ -30,7 +30,7 @@ public sealed class Eraser : Behaviour
 
     /// <summary>The registered brush, if it still exists in the running world.</summary>
     public static Eraser? Current =>
-        instance != null && GameObject.IsAlive(instance) && instance.World == World.Current ? instance : null;
+        Registration.Live(instance);
 
     public override void Awake()
     {

@@ -26,7 +26,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
 
     /// <summary>The registered controller, if its level still exists in the running world.</summary>
     public static LevelManagerDelete? Loaded =>
-        Instance != null && GameObject.IsAlive(Instance) && Instance.World == World.Current ? Instance : null;
+        Registration.Live(Instance);
 
     public override void Awake()
     {
@@ -59,10 +59,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
         gm.gameState = GameState.END;
         var gp = GameplayManager.Instance;
         if (gp.iconTrue != null && _winObj != null)
-        {
-            var p = _winObj.Transform.Position;
-            gp.iconTrue.Transform.Position = new Vector3(p.X, p.Y, 0);
-        }
+            gp.iconTrue.Transform.Position = WorldPoint.Flat(_winObj);
         if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
         StartSequence(Win());
     }

@@ -105,7 +105,7 @@ public abstract class PointerFollower : Behaviour
     }
 
     /// <summary>A controller registration counts only while it lives in this follower's world.</summary>
-    protected bool IsLiveHere(Behaviour? registered) => GameObject.IsAlive(registered) && registered!.World == World;
+    protected bool IsLiveHere(Behaviour? registered) => Registration.Live(registered) != null;
 
     protected T? InTemplate<T>() where T : class => Transform.Root.GameObject.GetComponentInChildren<T>(includeInactive: true);
 

@@ -60,7 +60,7 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
         win.ShowSuccess();
         GameManager.Instance.gameState = GameState.END;
         var icon = GameplayManager.Instance.iconTrue;
-        if (icon != null && _obj != null) icon.Transform.Position = WinGame.Flat(_obj.Transform.Position);
+        if (icon != null && _obj != null) icon.Transform.Position = WorldPoint.Flat(_obj.Transform.Position);
         btnOK?.SetActive(false);
     }
 

@@ -40,7 +40,7 @@ public sealed class LevelManagerPick : Behaviour, IValidatable
         Hide?.SetActive(false);
         GameManager.Instance.gameState = GameState.END;
         var icon = GameplayManager.Instance.iconTrue;
-        if (icon != null && _obj != null) icon.Transform.Position = WinGame.Flat(_obj.Transform.Position);
+        if (icon != null && _obj != null) icon.Transform.Position = WorldPoint.Flat(_obj.Transform.Position);
     }
 
     public void Validate(List<string> problems)

@@ -27,7 +27,7 @@ public sealed class Vacham : Behaviour, IValidatable
         Green?.SetActive(true);
         Yellow?.SetActive(false);
         Red?.SetActive(false);
-        if (Green != null) Green.Transform.Position = WinGame.Flat(other.Transform.Position);
+        if (Green != null) Green.Transform.Position = WorldPoint.Flat(other.Transform.Position);
         var win = WinGame.Instance;
         win.isWin = true;
         win.ShowSuccess();

@@ -31,7 +31,7 @@ public sealed class WinGame : Singleton<WinGame>
     {
         GameManager.Instance.PlaySound(1);
         var gameplay = GameplayManager.Instance;
-        if (gameplay.iconTrue != null && True != null) gameplay.iconTrue.Transform.Position = Flat(True.Transform.Position);
+        if (gameplay.iconTrue != null && True != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(True.Transform.Position);
         if (levelAnimation) anim?.Play("Win", 0, 0f);
         Vibrate();
         StartSequence(Win());
@@ -48,7 +48,6 @@ public sealed class WinGame : Singleton<WinGame>
         else GameplayManager.Instance.WinLevel(1);
     }
 
-    internal static Vector3 Flat(Vector3 p) => new(p.X, p.Y, 0);
 
     /// <summary>One buzz of the device, unless the player switched vibration off.</summary>
     internal static void Vibrate()

@@ -9,6 +9,6 @@ public sealed class CheckMask : Behaviour
     {
         if (!other.CompareTag("Cat")) return;
         var controller = LevelManagerSearch.Instance;
-        if (GameObject.IsAlive(controller) && controller!.World == World) controller.CheckCollision();
+        Registration.Live(controller)?.CheckCollision();
     }
 }

@@ -8,12 +8,12 @@ public sealed partial class GameplayManager
     partial void ShowSearchHint()
     {
         var controller = LevelManagerSearch.Instance;
-        if (GameObject.IsAlive(controller) && controller!.World == World) controller.ShowHint();
+        Registration.Live(controller)?.ShowHint();
     }
 
     partial void ShowFindHint()
     {
         var controller = LevelManagerFind.Instance;
-        if (GameObject.IsAlive(controller) && controller!.World == World) controller.ShowHint();
+        Registration.Live(controller)?.ShowHint();
     }
 }

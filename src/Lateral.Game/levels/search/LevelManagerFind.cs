@@ -66,10 +66,7 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
         gm.gameState = GameState.END;
         var icon = GameplayManager.Instance.iconTrue;
         if (icon != null && Succes != null)
-        {
-            var p = Succes.Transform.Position;
-            icon.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, 0f);
-        }
+            icon.Transform.Position = WorldPoint.Flat(Succes);
         if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
         StartSequence(Win());
     }

@@ -53,10 +53,10 @@ public sealed class LevelManagerSearch : Behaviour
         // twice and replay the fanfare.
         if (_solved) return;
         _solved = true;
-        if (Glass != null && _target != null) Tween.Move(Glass.Transform, Flat(_target), 0.5f, ease);
+        if (Glass != null && _target != null) Tween.Move(Glass.Transform, WorldPoint.Flat(_target), 0.5f, ease);
         ShowSuccess();
         var icon = GameplayManager.Instance.iconTrue;
-        if (icon != null && True != null) icon.Transform.Position = Flat(True);
+        if (icon != null && True != null) icon.Transform.Position = WorldPoint.Flat(True);
         GameManager.Instance.gameState = GameState.END;
     }
 
@@ -66,7 +66,7 @@ public sealed class LevelManagerSearch : Behaviour
         gm.PlaySound(1);
         gm.gameState = GameState.END;
         var icon = GameplayManager.Instance.iconTrue;
-        if (icon != null && Succes != null) icon.Transform.Position = Flat(Succes);
+        if (icon != null && Succes != null) icon.Transform.Position = WorldPoint.Flat(Succes);
         if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
         StartSequence(Win());
     }
@@ -111,14 +111,8 @@ public sealed class LevelManagerSearch : Behaviour
         // The glide before ends in this very frame; stopped first, it cannot pull the hand back to hintB.
         _handGlide?.Kill();
         Handhint.SetActive(true);
-        Handhint.Transform.Position = Flat(hintA);
-        _handGlide = Tween.Move(Handhint.Transform, Flat(hintB), 2f, ease);
+        Handhint.Transform.Position = WorldPoint.Flat(hintA);
+        _handGlide = Tween.Move(Handhint.Transform, WorldPoint.Flat(hintB), 2f, ease);
         return _handGlide;
-    }
-
-    private static Vector3 Flat(GameObject marker)
-    {
-        var p = marker.Transform.Position;
-        return new Vector3(p.X, p.Y, 0f);
     }
 }

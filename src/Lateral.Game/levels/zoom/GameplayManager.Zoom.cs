@@ -8,12 +8,12 @@ public sealed partial class GameplayManager
     partial void ShowZoomHint()
     {
         var controller = LevelManagerZom.Instance;
-        if (GameObject.IsAlive(controller) && controller!.World == World) controller.ShowHint();
+        Registration.Live(controller)?.ShowHint();
     }
 
     partial void ShowZoom2Hint()
     {
         var controller = LevelManagerZom2.Instance;
-        if (GameObject.IsAlive(controller) && controller!.World == World) controller.ShowHint();
+        Registration.Live(controller)?.ShowHint();
     }
 }

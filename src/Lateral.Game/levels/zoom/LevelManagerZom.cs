@@ -37,7 +37,7 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
     {
         var gameplay = GameplayManager.Instance;
         GameManager.Instance.PlaySound(1);
-        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = Flat(Succes.Transform.Position);
+        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
         Tut?.SetActive(false);
         WinGame.Vibrate();
         if (levelAnimation) anim?.Play("Win", 0, 0f);
@@ -62,7 +62,6 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
         Tut.SetActive(true);
     }
 
-    internal static Vector3 Flat(Vector3 p) => new(p.X, p.Y, 0f);
 
     public void Validate(List<string> problems)
     {

@@ -30,7 +30,7 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable
         isWin = true;
         var gameplay = GameplayManager.Instance;
         GameManager.Instance.PlaySound(1);
-        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = LevelManagerZom.Flat(Succes.Transform.Position);
+        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
         Tut?.SetActive(false);
         WinGame.Vibrate();
         StartSequence(Win());

@@ -51,7 +51,7 @@ public sealed class ZoomObj : Behaviour, IValidatable
         var gm = GameManager.Instance;
         gm.PlaySound(1);
         var controller = LevelManagerZom.Instance;
-        if (GameObject.IsAlive(controller) && controller!.World == World) controller.ShowSuccess();
+        if (Registration.Live(controller) is { } live) live.ShowSuccess();
         else Log.Info("ZoomObj: no LevelManagerZom in this level");
         gm.gameState = GameState.END;
     }
