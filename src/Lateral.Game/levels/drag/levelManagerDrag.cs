@@ -40,8 +40,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     private readonly Wait _half = Wait.Seconds(0.5f);
     private readonly Wait _animationGap = Wait.Seconds(0.4f);
     private readonly Wait _handPause = Wait.Seconds(HandGlide);
-    /// <summary>The glide that owns the hand: a new glide stops the one before, so two never pull it apart.</summary>
-    private Tween? _handGlide;
+    private readonly HintHand _hand = new();
 
     public override void Awake()
     {
@@ -129,12 +128,8 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     public void ShowHint()
     {
         if (GameplayManager.Instance.iswin) return;
-        if (Handhint != null && hintA != null && hintB != null)
-        {
-            Handhint.SetActive(true);
-            var hand = Handhint;
-            Glide().OnComplete(() => hand.SetActive(false));
-        }
+        var hand = Handhint;
+        _hand.Glide(hand, hintA, hintB, HandGlide, ease)?.OnComplete(() => hand!.SetActive(false));
         StartSequence(ResetHand());
     }
 
@@ -149,19 +144,8 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
                 yield break;
             }
             yield return _handPause;
-            if (Handhint == null || hintA == null || hintB == null) continue;
-            Handhint.SetActive(true);
-            Glide();
+            _hand.Glide(Handhint, hintA, hintB, HandGlide, ease);
         }
-    }
-
-    /// <summary>Puts the hand on <see cref="hintA"/> and glides it to <see cref="hintB"/>.</summary>
-    private Tween Glide()
-    {
-        _handGlide?.Kill();
-        Handhint!.Transform.Position = WorldPoint.Flat(hintA!.Transform.Position);
-        _handGlide = Tween.Move(Handhint.Transform, WorldPoint.Flat(hintB!.Transform.Position), HandGlide, ease);
-        return _handGlide;
     }
 
     private SpriteRenderer? HandRenderer() =>

@@ -27,7 +27,7 @@ public sealed class LevelManagerSearch : Behaviour
 
     private readonly Wait _winWait = Wait.Seconds(0.5f);
     private readonly Wait _handWait = Wait.Seconds(2f);
-    private Tween? _handGlide;
+    private readonly HintHand _hand = new();
     private bool _solved;
 
     public override void Awake()
@@ -82,11 +82,11 @@ public sealed class LevelManagerSearch : Behaviour
     public void ShowHint()
     {
         if (GameplayManager.Instance.iswin || Handhint == null) return;
-        var first = GlideHand();
+        var first = _hand.Glide(Handhint, hintA, hintB, 2f, ease);
         // The first glide ends just as the loop starts the next one; the loop's glide keeps the hand shown.
         first?.OnComplete(() =>
         {
-            if (_handGlide == first) Handhint.SetActive(false);
+            if (_hand.IsNewest(first)) Handhint.SetActive(false);
         });
         StartSequence(ResetHand());
     }
@@ -101,18 +101,7 @@ public sealed class LevelManagerSearch : Behaviour
                 yield break;
             }
             yield return _handWait;
-            GlideHand();
+            _hand.Glide(Handhint, hintA, hintB, 2f, ease);
         }
-    }
-
-    private Tween? GlideHand()
-    {
-        if (Handhint == null || hintA == null || hintB == null) return null;
-        // The glide before ends in this very frame; stopped first, it cannot pull the hand back to hintB.
-        _handGlide?.Kill();
-        Handhint.SetActive(true);
-        Handhint.Transform.Position = WorldPoint.Flat(hintA);
-        _handGlide = Tween.Move(Handhint.Transform, WorldPoint.Flat(hintB), 2f, ease);
-        return _handGlide;
     }
 }
