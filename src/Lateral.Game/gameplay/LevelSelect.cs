@@ -14,6 +14,9 @@ public sealed class LevelSelect : Behaviour
     public int levelCount = 30;
 
     private readonly List<GameObject> _cells = new();
+    private static readonly Color Open = new(1f, 0.89f, 0.66f);
+    private static readonly Color Current = new(1f, 0.82f, 0.4f);
+    private static readonly Color Locked = new(0.85f, 0.85f, 0.89f);
 
     public override void Start() => Build();
 
@@ -55,7 +58,7 @@ public sealed class LevelSelect : Behaviour
             c.Find("Number")?.GameObject.SetActive(open);
             c.Find("Lock")?.GameObject.SetActive(!open);
             var image = _cells[i].GetComponent<Image>();
-            if (image != null) image.Color = !open ? new Color(0.85f, 0.85f, 0.89f) : level == current ? new Color(1f, 0.82f, 0.4f) : new Color(1f, 0.98f, 0.94f);
+            if (image != null) image.Color = !open ? Locked : level == current ? Current : Open;
             _cells[i].GetComponent<Button>()!.Interactable = open;
         }
     }
