@@ -63,7 +63,6 @@ public abstract class Behaviour : Component
     protected GameObject Instantiate(Template template, Transform? parent = null) => RequireWorld().Instantiate(template, parent);
     protected static void Destroy(GameObject? obj) => obj?.world?.Destroy(obj);
     protected static void Destroy(Component? c) => c?.World?.Destroy(c);
-    protected static void DontDestroyOnLoad(GameObject obj) => obj.MarkSurvivesScreenSwitch();
     protected T? FindObjectOfType<T>() where T : class => World?.FindObjectOfType<T>();
 
     private World RequireWorld() => World ?? throw new InvalidOperationException($"{GetType().Name} is not in a running world");

@@ -114,15 +114,6 @@ public sealed class Transform
         return t;
     }
 
-    public int SiblingIndex => _parent?._children.IndexOf(this) ?? -1;
-
-    public void SetAsLastSibling()
-    {
-        if (_parent == null) return;
-        _parent._children.Remove(this);
-        _parent._children.Add(this);
-    }
-
     public string Path => _parent == null ? GameObject.Name : _parent.Path + "/" + GameObject.Name;
 
     public Transform Root

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Lateral.Engine;
 
 /// <summary>
@@ -527,6 +525,4 @@ public sealed partial class World
 
     /// <summary>Services the game installs for its components (ads, analytics, the device), by type.</summary>
     public ServiceSet Services { get; } = new();
-
-    internal static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
 }
