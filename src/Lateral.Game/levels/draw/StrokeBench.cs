@@ -12,13 +12,15 @@ namespace Lateral.Game;
 public sealed class StrokeBench
 {
     public const int StrokePoints = 500;
+    /// <summary>Frames <see cref="GrowTo"/> may take beyond one a point before it gives up.</summary>
+    public const int SpareFrames = 50;
     private const float Step = 0.15f;
     private const float LapRadius = 2.4f;
 
     private const string Layout = """
         { "name": "StrokeBench", "children": [
             { "name": "Main Camera", "position": [0, 1.55], "components": [ { "type": "Camera" } ] },
-            { "name": "Game", "components": [ { "type": "GameManager", "enabled": false, "gameState": "PLAYING" } ] },
+            { "name": "Game", "components": [ { "type": "GameManager", "gameState": "PLAYING" } ] },
             { "name": "Gameplay", "components": [ { "type": "GameplayManager", "enabled": false, "mode": "DRAW" } ] },
             { "name": "Line", "components": [ { "type": "DrawLine", "lineTemplate": "#LineTemplate", "Pen": "#Pen" } ],
               "children": [
@@ -69,12 +71,22 @@ public sealed class StrokeBench
         World.Step(GameHost.FixedStep);
     }
 
-    /// <summary>Ends the stroke in progress and draws a new one until it has <paramref name="points"/> points.</summary>
+    /// <summary>
+    /// Ends the stroke in progress and draws a new one until it has <paramref name="points"/> points.
+    /// Throws when the stroke does not get there within a frame a point and <see cref="SpareFrames"/>
+    /// more (the line tool is not drawing), so a measurement fails instead of running for ever.
+    /// </summary>
     public void GrowTo(int points)
     {
         Frame(false);
         Frame(true);
-        while (Points < points) AddPointFrame();
+        int limit = points + SpareFrames;
+        for (int frames = 0; Points < points; frames++)
+        {
+            if (frames >= limit)
+                throw new InvalidOperationException($"stroke bench: the stroke has {Points} of {points} points after {frames} frames; the line tool is not drawing");
+            AddPointFrame();
+        }
     }
 
     /// <summary>One frame in which the pointer moves on and the stroke gains a point.</summary>
