@@ -7,6 +7,8 @@ internal sealed class CommandLine
     public string? File;
     public bool Headless;
     public bool Fresh;
+    /// <summary>The game's log lines on stdout as well as in the data folder's log.</summary>
+    public bool Verbose;
     public string? TracePath;
     public string? DataDir;
     public string? ScreenshotDir;
@@ -19,7 +21,8 @@ internal sealed class CommandLine
           lateral script FILE [--headless] [--trace FILE] [--data-dir DIR] [--fresh] [--screenshot-dir DIR]
           lateral validate                check every screen, level template and picture
           lateral bench                   measure frame and load times
-        options: --data-dir DIR, --content DIR, --set Key=Value
+          lateral --version               print the version
+        options: --data-dir DIR, --content DIR, --set Key=Value, --verbose (log lines on stdout too)
         """;
 
     /// <summary>Parses the arguments; returns null and sets <paramref name="error"/> when they make no sense.</summary>
@@ -66,6 +69,8 @@ internal sealed class CommandLine
                         if (!kv.Contains('=')) throw new ArgumentException($"--set expects Key=Value, got \"{kv}\"");
                         c.Settings.Add(kv);
                         break;
+                    case "--verbose": c.Verbose = true; break;
+                    case "--version": c.Verb = "version"; break;
                     case "--help" or "-h": c.Verb = "help"; break;
                     default: throw new ArgumentException($"unknown option \"{args[i]}\"");
                 }

@@ -1,12 +1,9 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Lateral.Engine;
 using static Raylib_cs.Raylib;
 using ConfigFlags = Raylib_cs.ConfigFlags;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using MouseButton = Raylib_cs.MouseButton;
-using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Lateral.Desktop;
 
@@ -46,11 +43,8 @@ public sealed class DesktopWindow : IDisposable
     {
         _host = host;
         _world = host.World;
-        // raylib crashes outright when it cannot reach a display, so say so before it tries.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("no display to open a window on (DISPLAY is not set); scripts can run with --headless");
-        unsafe { SetTraceLogCallback(&RaylibLog); }
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        DisplayProbe.EnsureOpenable();
+        RaylibMessages.Install();
         SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
         if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
@@ -213,14 +207,6 @@ public sealed class DesktopWindow : IDisposable
         int sw = GetScreenWidth(), sh = GetScreenHeight();
         if (sw <= 0 || sh <= 0) return m;
         return new Vector2(m.X * GetRenderWidth() / sw, m.Y * GetRenderHeight() / sh);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static unsafe void RaylibLog(int level, sbyte* text, sbyte* args)
-    {
-        if (level < (int)TraceLogLevel.Warning) return;
-        // raylib's own messages go to stderr, so a script's trace on stdout stays clean.
-        Console.Error.WriteLine("raylib: " + Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
     }
 
     public void Dispose()

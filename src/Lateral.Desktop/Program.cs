@@ -19,6 +19,9 @@ public static class Program
             case "help":
                 Console.WriteLine(CommandLine.Usage);
                 return 0;
+            case "version":
+                Console.WriteLine("lateral " + Constant.VERSION);
+                return 0;
             case "validate":
                 return Validator.Run(ContentDir(cl), Console.Out);
             case "bench":
@@ -55,9 +58,13 @@ public static class Program
     private static int Play(CommandLine cl)
     {
         var options = Options(cl, headless: false);
-        options.LogEcho = Console.Out;
+        // A start from a terminal stays quiet: log lines go to the data folder's log (and stdout with --verbose).
+        using var log = RunLog.Open(options.DataDir!, cl.Verbose ? Console.Out : null);
+        options.LogEcho = log;
+        RaylibMessages.Target = log;
         try
         {
+            DisplayProbe.EnsureOpenable();
             using var host = new GameHost(options, new LateralGame());
             using var window = new DesktopWindow(host);
             window.RunInteractive();
@@ -100,6 +107,8 @@ public static class Program
             var options = Options(cl, cl.Headless);
             if (cl.TracePath != null) traceFile = new StreamWriter(cl.TracePath, append: false);
             options.TraceOutput = traceFile ?? Console.Out;
+            if (cl.Verbose) options.LogEcho = Console.Error;
+            if (!cl.Headless) DisplayProbe.EnsureOpenable();
             using var host = new GameHost(options, game);
             if (cl.ScreenshotDir != null) Directory.CreateDirectory(cl.ScreenshotDir);
             if (cl.Headless)

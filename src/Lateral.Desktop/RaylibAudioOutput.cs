@@ -40,6 +40,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the sound device; without one, logs it once and returns the engine's silent output.</summary>
     public static IAudioOutput Open(World world)
     {
+        AlsaMessages.Silence();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {

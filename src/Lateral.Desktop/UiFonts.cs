@@ -16,13 +16,13 @@ internal sealed class UiFonts : IDisposable
     /// <summary>The bold face, or the regular one when there is none.</summary>
     public FontFace Bold => BoldFace ?? Regular;
 
-    /// <summary>Loads <c>Ui:Font</c> (and <c>Ui:BoldFont</c>) when they name font files, else a system sans, else raylib's built-in font.</summary>
+    /// <summary>Loads <c>Ui:Font</c> (and <c>Ui:BoldFont</c>) when they name font files, else the shipped face, else a system sans, else raylib's built-in font.</summary>
     public static UiFonts Load(Settings settings, Trace trace)
     {
         var configured = settings.GetString("Ui:Font");
         var configuredBold = settings.GetString("Ui:BoldFont");
         if (configured.Length > 0 && !File.Exists(configured)) trace.Log($"Ui:Font {configured} does not exist; using a system font");
-        var (regularPath, boldPath) = FontLocator.Find(configured, configuredBold, File.Exists);
+        var (regularPath, boldPath) = FontLocator.FindUiFont(configured, configuredBold);
         var regular = regularPath == null ? null : FontFace.Load(regularPath);
         if (regular == null)
         {

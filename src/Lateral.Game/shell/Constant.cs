@@ -1,9 +1,13 @@
+using System.Reflection;
+
 namespace Lateral.Game;
 
 /// <summary>Texts the game shares: the version, the toast, preference keys and advert placements.</summary>
 public static class Constant
 {
-    public const string VERSION = "1.0.23";
+    /// <summary>The build's version (set once for the whole repository in Directory.Build.props).</summary>
+    public static readonly string VERSION =
+        typeof(Constant).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
     public const string NOTI_NO_INTERNET = "No internet connection!";
     public const string FIRSTOPEN = "FirstOpen";
     public const string CURRENTLEVEL = "CurrentLevel";

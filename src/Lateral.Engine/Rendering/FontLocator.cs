@@ -1,8 +1,22 @@
-namespace Lateral.Desktop;
+namespace Lateral.Engine;
 
-/// <summary>Where to find a TrueType face for the UI: the configured file, else a common system sans.</summary>
-internal static class FontLocator
+/// <summary>
+/// Where to find a TrueType face for text: the configured file, else the face a release ships beside the
+/// executable, else a common system sans. Anything that draws text (the window, reports) asks here, so
+/// everything the game draws uses the same face.
+/// </summary>
+public static class FontLocator
 {
+    /// <summary>The faces a release build ships in <c>fonts/</c> beside the executable (DejaVu Sans, free licence).</summary>
+    public static readonly (string Regular, string Bold) ShippedFont = ("DejaVuSans.ttf", "DejaVuSans-Bold.ttf");
+
+    /// <summary>The folder a release keeps its fonts in.</summary>
+    public static string ShippedFontDir => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>The UI faces for this machine: <see cref="Find"/> with the real file system.</summary>
+    public static (string? Regular, string? Bold) FindUiFont(string? configured = null, string? configuredBold = null)
+        => Find(configured, configuredBold, File.Exists, ShippedFontDir);
+
     /// <summary>Regular and bold faces of the same family, most wanted first.</summary>
     public static readonly (string Regular, string Bold)[] SystemFonts =
     {
@@ -25,9 +39,10 @@ internal static class FontLocator
 
     /// <summary>
     /// The regular and bold face files to load (either may be null). A configured file wins when it exists;
-    /// its bold face is the configured bold file, or a "-Bold" sibling. Only .ttf and .otf files load.
+    /// its bold face is the configured bold file, or a "-Bold" sibling. Then the shipped face in
+    /// <paramref name="shippedDir"/>, then the system list. Only .ttf and .otf files load.
     /// </summary>
-    public static (string? Regular, string? Bold) Find(string? configured, string? configuredBold, Func<string, bool> exists)
+    public static (string? Regular, string? Bold) Find(string? configured, string? configuredBold, Func<string, bool> exists, string? shippedDir = null)
     {
         bool Usable(string? path) => !string.IsNullOrWhiteSpace(path) && IsFontFile(path) && exists(path);
 
@@ -36,6 +51,12 @@ internal static class FontLocator
             if (Usable(configuredBold)) return (configured, configuredBold);
             var sibling = Path.Combine(Path.GetDirectoryName(configured) ?? "", Path.GetFileNameWithoutExtension(configured) + "-Bold" + Path.GetExtension(configured));
             return (configured, Usable(sibling) ? sibling : null);
+        }
+        if (shippedDir != null)
+        {
+            var regular = Path.Combine(shippedDir, ShippedFont.Regular);
+            var bold = Path.Combine(shippedDir, ShippedFont.Bold);
+            if (exists(regular)) return (regular, exists(bold) ? bold : null);
         }
         foreach (var (regular, bold) in SystemFonts)
             if (exists(regular)) return (regular, exists(bold) ? bold : null);

@@ -1,7 +1,7 @@
-using Lateral.Desktop;
+using Lateral.Engine;
 using Xunit;
 
-namespace Lateral.Tests.Desktop;
+namespace Lateral.Tests.Engine;
 
 public sealed class FontLocatorTests
 {
@@ -22,5 +22,17 @@ public sealed class FontLocatorTests
         Assert.Equal((regular, bold), FontLocator.Find("/fonts/Mine.ttc", "", files.Contains));
         Assert.Equal((regular, (string?)null), FontLocator.Find("", "", new HashSet<string> { regular }.Contains));
         Assert.Equal(((string?)null, (string?)null), FontLocator.Find(null, null, _ => false));
+    }
+
+    [Fact]
+    public void TheShippedFaceComesBeforeSystemFontsButAfterTheConfiguredOne()
+    {
+        var shipped = Path.Combine("/app", "fonts");
+        var (regular, bold) = (Path.Combine(shipped, FontLocator.ShippedFont.Regular), Path.Combine(shipped, FontLocator.ShippedFont.Bold));
+        var files = new HashSet<string> { regular, bold, FontLocator.SystemFonts[0].Regular, "/fonts/Mine.ttf" };
+        Assert.Equal((regular, bold), FontLocator.Find(null, null, files.Contains, shipped));
+        Assert.Equal((regular, bold), FontLocator.Find("/fonts/Gone.ttf", null, files.Contains, shipped));
+        Assert.Equal(("/fonts/Mine.ttf", (string?)null), FontLocator.Find("/fonts/Mine.ttf", null, files.Contains, shipped));
+        Assert.Equal((FontLocator.SystemFonts[0].Regular, (string?)null), FontLocator.Find(null, null, files.Contains, "/elsewhere"));
     }
 }
