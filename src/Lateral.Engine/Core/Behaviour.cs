@@ -58,6 +58,8 @@ public abstract class Behaviour : Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of scaled time, unless this object is destroyed first.</summary>
     public void Invoke(Action action, float seconds) => RequireWorld().Invokes.Add(this, action, seconds);
     public void CancelInvoke() => World?.Invokes.Cancel(this);
+    /// <summary>Cancels this behaviour's pending calls of <paramref name="action"/> (the same method on the same object), leaving its others.</summary>
+    public void CancelInvoke(Action action) => World?.Invokes.Cancel(this, action);
     public bool IsInvoking() => World?.Invokes.Has(this) ?? false;
 
     protected GameObject Instantiate(Template template, Transform? parent = null) => RequireWorld().Instantiate(template, parent);

@@ -28,6 +28,12 @@ public sealed class DelayedCalls
             if (_entries[i].Owner == owner) { var e = _entries[i]; e.Cancelled = true; _entries[i] = e; }
     }
 
+    internal void Cancel(Behaviour owner, Action action)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+            if (_entries[i].Owner == owner && _entries[i].Action.Equals(action)) { var e = _entries[i]; e.Cancelled = true; _entries[i] = e; }
+    }
+
     internal bool Has(Behaviour owner)
     {
         foreach (var e in _entries)

@@ -5,7 +5,7 @@ namespace Lateral.Game;
 /// <summary>
 /// The gameplay screen's menu: opened by the menu button or Esc, with Continue, Settings and Levels.
 /// Esc closes whatever popup is on top first. While the menu or a popup is open the game is in the
-/// setting state; closing returns to playing.
+/// setting state; closing returns to the state it found (a won level stays won).
 /// </summary>
 public sealed class GameMenu : Behaviour
 {
@@ -33,7 +33,7 @@ public sealed class GameMenu : Behaviour
     {
         var gm = GameplayManager.Instance;
         gm.HideTutorial();
-        GameManager.Instance.gameState = GameState.SETTING;
+        GameManager.Instance.EnterPopupState();
         GameManager.Instance.PlaySound(2);
         PopupMenu?.SetActive(true);
     }
@@ -44,7 +44,7 @@ public sealed class GameMenu : Behaviour
         PopupMenu?.SetActive(false);
         PopupLevels?.SetActive(false);
         MenuSettings?.SetActive(false);
-        GameManager.Instance.gameState = GameState.PLAYING;
+        GameManager.Instance.LeavePopupState();
     }
 
     public void OpenLevels()
@@ -65,7 +65,7 @@ public sealed class GameMenu : Behaviour
     /// <summary>A level cell: unlocked levels open and the menu closes; locked ones do nothing.</summary>
     public void ChooseLevel(int level)
     {
-        if (level > Prefs.GetInt(Constant.MAXLEVEL, 1)) return;
+        if (level > Progress.MaxLevel) return;
         CloseMenu();
         GameplayManager.Instance.ClickLevel(level);
     }

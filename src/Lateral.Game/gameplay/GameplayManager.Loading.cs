@@ -10,8 +10,8 @@ public sealed partial class GameplayManager
     public void Play()
     {
         GameManager.Instance.gameState = GameState.PLAYING;
-        int max = Prefs.GetInt(Constant.MAXLEVEL, 1);
-        int level = currentLevel > max ? Prefs.GetInt(Constant.CURRENTLEVEL, 1) : Prefs.GetInt(Constant.MAXLEVEL, 1);
+        int max = Progress.MaxLevel;
+        int level = currentLevel > max ? Prefs.GetInt(Constant.CURRENTLEVEL, 1) : max;
         ClickLevel(level);
     }
 
@@ -19,7 +19,7 @@ public sealed partial class GameplayManager
     public void ClickLevel(int level)
     {
         GameManager.Instance.gameState = GameState.PLAYING;
-        if (Prefs.GetInt(Constant.MAXLEVEL, 1) < level) return;
+        if (Progress.MaxLevel < level) return;
         Prefs.SetInt(Constant.CURRENTLEVEL, level);
         SetupLevel();
     }
@@ -27,6 +27,9 @@ public sealed partial class GameplayManager
     /// <summary>Loads the level stored under "CurrentLevel" as the only child of the level holder.</summary>
     public void SetupLevel()
     {
+        // The previous level's win may still have its next button and rate prompt to come; they are not this level's.
+        CancelInvoke(ShowButtonNext);
+        CancelInvoke(ShowPopRateUs);
         useHint = false;
         var gm = GameManager.Instance;
         currentLevel = Prefs.GetInt(Constant.CURRENTLEVEL, 1);

@@ -7,7 +7,7 @@ public sealed partial class GameplayManager
     public void ClickButtonSetting()
     {
         HideTutorial();
-        GameManager.Instance.gameState = GameState.SETTING;
+        GameManager.Instance.EnterPopupState();
         GameManager.Instance.PlaySound(2);
         RefreshSettingIndicators();
         PopupSetting?.SetActive(true);
@@ -16,7 +16,7 @@ public sealed partial class GameplayManager
     public void ClickButtonCloseSetting()
     {
         GameManager.Instance.PlaySound(2);
-        GameManager.Instance.gameState = GameState.PLAYING;
+        GameManager.Instance.LeavePopupState();
         PopupSetting?.SetActive(false);
     }
 

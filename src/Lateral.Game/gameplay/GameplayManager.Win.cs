@@ -23,7 +23,7 @@ public sealed partial class GameplayManager
         gm.gameState = GameState.END;
 
         var number = currentLevel.ToString(CultureInfo.InvariantCulture);
-        if (Prefs.GetInt(Constant.MAXLEVEL, 1) <= currentLevel)
+        if (Progress.MaxLevel <= currentLevel)
         {
             Prefs.SetInt(Constant.MAXLEVEL, currentLevel + 1);
             Log.Info("USER_PROPERTIES_UnlockLevel :" + number);

@@ -48,7 +48,7 @@ public sealed class LevelSelect : Behaviour
     public void Refresh()
     {
         Build();
-        int max = Prefs.GetInt(Constant.MAXLEVEL, 1);
+        int max = Progress.MaxLevel;
         int current = GameplayManager.HasInstance ? GameplayManager.Instance.currentLevel : 0;
         for (int i = 0; i < _cells.Count; i++)
         {

@@ -20,6 +20,7 @@ public sealed class GameManager : Singleton<GameManager>
     public bool analyticsReady;
     public GameState gameState = GameState.IDLE;
 
+    private GameState _stateBeforePopup = GameState.PLAYING;
     private readonly HashSet<int> _missingSounds = new();
     private bool _audioBuilt;
 
@@ -43,6 +44,22 @@ public sealed class GameManager : Singleton<GameManager>
     {
         float quotient = width / height;
         return (double)quotient >= 0.56 ? 1.0f : 0.9f;
+    }
+
+    /// <summary>A popup or the menu opens: level input stops, and the state it found is kept for its close.</summary>
+    public void EnterPopupState()
+    {
+        if (gameState != GameState.SETTING) _stateBeforePopup = gameState;
+        gameState = GameState.SETTING;
+    }
+
+    /// <summary>
+    /// A popup or the menu closes: the game returns to the state the popup found, so a won level stays won.
+    /// A state set while it was open (a win reported under it) is kept.
+    /// </summary>
+    public void LeavePopupState()
+    {
+        if (gameState == GameState.SETTING) gameState = _stateBeforePopup;
     }
 
     public void PlayAudio()

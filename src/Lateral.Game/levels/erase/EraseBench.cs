@@ -25,6 +25,11 @@ public sealed class EraseBench
         var content = new ContentRoot(Path.Combine(Path.GetTempPath(), "lateral-bench-no-content"), new ComponentRegistry(), Array.Empty<string>());
         World = new World(content);
 
+        // The brush rubs only while the game is playing.
+        var gameObject = new GameObject("Game");
+        gameObject.AddComponent<GameManager>().gameState = GameState.PLAYING;
+        World.Add(gameObject);
+
         var cameraObject = new GameObject("Main Camera");
         _camera = cameraObject.AddComponent<Camera>();
         World.Add(cameraObject);

@@ -47,6 +47,14 @@ public sealed class Eraser : Behaviour
 
     public override void Update()
     {
+        // Level input acts only while the game is playing: under a popup or the menu, or after the win,
+        // no stroke starts, and one under way is dropped as if released on nothing.
+        if (GameManager.Instance.gameState != GameState.PLAYING)
+        {
+            if (isMouseDown) DropStroke();
+            ForgetPictureGone();
+            return;
+        }
         if (Input.PointerDown)
         {
             mouse = PointerPoint();
@@ -64,12 +72,7 @@ public sealed class Eraser : Behaviour
         Transform.Position = new Vector3(vector, 0);
         cachePos = vector;
 
-        // A picture that has left the list (its level was won or is gone) is not rubbed any more.
-        if (checkCollisionTexture && (curObjectEraser == null || !objectErasers.Contains(curObjectEraser)))
-        {
-            checkCollisionTexture = false;
-            curObjectEraser = null;
-        }
+        ForgetPictureGone();
         if (checkCollisionTexture)
         {
             var current = curObjectEraser!;
@@ -95,16 +98,35 @@ public sealed class Eraser : Behaviour
             }
         }
 
-        if (Input.PointerUp)
+        if (Input.PointerUp) EndStroke();
+    }
+
+    /// <summary>A picture that has left the list (its level was won or is gone) is not rubbed any more.</summary>
+    private void ForgetPictureGone()
+    {
+        if (checkCollisionTexture && (curObjectEraser == null || !objectErasers.Contains(curObjectEraser)))
         {
-            isMouseDown = false;
-            if (eraserRender != null) eraserRender.Enabled = false;
-            foreach (var picture in objectErasers)
-            {
-                picture.isFirstLastPos = false;
-                picture.BackDefault();
-            }
+            checkCollisionTexture = false;
+            curObjectEraser = null;
         }
+    }
+
+    private void EndStroke()
+    {
+        isMouseDown = false;
+        if (eraserRender != null) eraserRender.Enabled = false;
+        foreach (var picture in objectErasers)
+        {
+            picture.isFirstLastPos = false;
+            picture.BackDefault();
+        }
+    }
+
+    /// <summary>Ends a stroke without a judgement: the pictures are restored and what it rubbed counts for nothing.</summary>
+    private void DropStroke()
+    {
+        EndStroke();
+        foreach (var picture in objectErasers) picture.Checkdone();
     }
 
     public void AddObjectEraser(ObjectEraser eraser) => objectErasers.Add(eraser);

@@ -38,7 +38,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
 
     public override void Update()
     {
-        if (!Input.PointerUp) return;
+        if (!Input.PointerUp || GameManager.Instance.gameState != GameState.PLAYING) return;
         var brush = Eraser.Current;
         if (brush == null) return;
         if (brush.CheckWin() && !GameplayManager.Instance.iswin && !_succeeded)

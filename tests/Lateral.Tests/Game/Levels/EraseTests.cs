@@ -30,7 +30,7 @@ public sealed class EraseTests
 
     private const string SquareSvg = """<svg xmlns="http://www.w3.org/2000/svg" width="200" height="200" viewBox="0 0 200 200"><rect width="200" height="200" fill="#8ecae6"/></svg>""";
 
-    private static GameRun Start(string level = TwoSquares, int number = 9)
+    internal static GameRun Start(string level = TwoSquares, int number = 9)
     {
         var run = new GameRun(levels: new Dictionary<int, string> { [number] = level });
         Directory.CreateDirectory(Path.Combine(run.World.Content.RootPath, "Art", "test"));
@@ -44,7 +44,7 @@ public sealed class EraseTests
         return run;
     }
 
-    private static ObjectEraser Picture(string name) =>
+    internal static ObjectEraser Picture(string name) =>
         Eraser.Current!.objectErasers.Single(p => p.GameObject.Name == name);
 
     private static void Pointer(GameRun run, Vector2 world, bool held)
