@@ -45,7 +45,7 @@ public sealed class DesktopWindow : IDisposable
         _world = host.World;
         DisplayProbe.EnsureOpenable();
         RaylibMessages.Install();
-        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | WindowPlacement.Flags);
         InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
         if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
         SetExitKey(KeyboardKey.Null);
@@ -61,8 +61,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Plays until the window is closed, then tells the game it is quitting.</summary>
     public void RunInteractive()
     {
+        WindowPlacement.Restore(_world.Prefs);
         _host.Start();
-        while (!WindowShouldClose())
+        while (!WindowShouldClose() && !_world.QuitRequested)
         {
             SyncTargetFps(_world.Clock.targetFrameRate);
             SyncViewport();
@@ -72,6 +73,7 @@ public sealed class DesktopWindow : IDisposable
             (_audio as RaylibAudioOutput)?.Update();
             _world.Step(GetFrameTime());
         }
+        WindowPlacement.Remember(_world.Prefs);
         _world.Quit();
     }
 
@@ -83,6 +85,7 @@ public sealed class DesktopWindow : IDisposable
     {
         bool realTime = _world.Settings.GetBool("Script:RealTime", false);
         SyncTargetFps(realTime ? (int)MathF.Round(1f / GameHost.FixedStep) : 0);
+        WindowPlacement.Show();
         var runner = new ScriptRunner(_host, ScriptFrame) { Screenshot = SaveScreenshot, ScreenshotDir = screenshotDir };
         try
         {
@@ -101,6 +104,7 @@ public sealed class DesktopWindow : IDisposable
     public List<double> MeasureFrames(int warmUp, int frames)
     {
         SyncTargetFps(0);
+        WindowPlacement.Show();
         _host.Start();
         for (int i = 0; i < warmUp; i++) ScriptFrame();
         var times = new List<double>(frames);

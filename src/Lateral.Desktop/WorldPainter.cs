@@ -48,12 +48,13 @@ internal sealed class WorldPainter : IDisposable
         var view = new WorldView(camera, vp);
         _ui.Time = world.Clock.unscaledTime;
 
+        PixelSpace.Begin();
         ClearBackground(BarColor);
         var frame = new Rectangle(vp.OffsetX, vp.OffsetY, Viewport.ReferenceWidth * vp.Scale, Viewport.ReferenceHeight * vp.Scale);
         int x0 = (int)MathF.Round(frame.X), y0 = (int)MathF.Round(frame.Y);
         int x1 = (int)MathF.Round(frame.X + frame.Width), y1 = (int)MathF.Round(frame.Y + frame.Height);
         _clip = (x0, y0, Math.Max(1, x1 - x0), Math.Max(1, y1 - y0));
-        BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+        PixelSpace.Scissor(_clip.X, _clip.Y, _clip.W, _clip.H);
         BeginBlendMode(BlendMode.AlphaPremultiply);
         DrawRectangle(x0, y0, x1 - x0, y1 - y0, PaintColor.Opaque(camera?.BackgroundColor ?? DefaultBackground));
 
@@ -203,7 +204,8 @@ internal sealed class WorldPainter : IDisposable
         ShapeDraw.Triangles(_stroke.Triangles, solid);
         ShapeDraw.FringeOutside(_stroke.Outline, solid);
         EndTextureMode();
-        BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+        PixelSpace.Begin();
+        PixelSpace.Scissor(_clip.X, _clip.Y, _clip.W, _clip.H);
         // The layer's rows run bottom-up, as render targets do.
         int h = layer.Texture.Height;
         var src = new Rectangle(bx, h - by1, bx1 - bx, -(by1 - by));
