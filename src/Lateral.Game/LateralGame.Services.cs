@@ -7,7 +7,10 @@ namespace Lateral.Game;
 public sealed partial class LateralGame
 {
     /// <summary>Files of the data folder the services write, which a fresh start removes.</summary>
-    private static readonly string[] s_serviceFiles = { LocalAnalytics.FileName, DesktopDevice.InstallIdFileName };
+    private static readonly string[] s_serviceFiles = {
+        LocalAnalytics.FileName, DesktopDevice.InstallIdFileName,
+        AnalyticsOutbox.FileName, AnalyticsOutbox.FileName + "-wal", AnalyticsOutbox.FileName + "-shm",
+    };
 
     private static void RegisterServices(ComponentRegistry registry)
     {
@@ -27,7 +30,10 @@ public sealed partial class LateralGame
         world.Services.Set<IDevice>(device);
         world.Services.Set(device);
 
-        world.Services.Set<IAnalyticsService>(new LocalAnalytics(trace, options.DataDir, () => device.LocalNow));
+        var delivery = AnalyticsDelivery.FromSettings(world, options.DataDir, device.UniqueIdentifier, () => device.InternetReachable);
+        var analytics = new LocalAnalytics(trace, options.DataDir, () => device.LocalNow, delivery);
+        world.Services.Set<IAnalyticsService>(analytics);
+        world.Services.Set(analytics);
 
         var remote = new LocalRemoteConfig(world.Settings, options.DataDir, () => device.LocalNow, m => trace.Log(m));
         world.Services.Set<IRemoteConfigService>(remote);

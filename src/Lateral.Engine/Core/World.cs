@@ -459,14 +459,25 @@ public sealed partial class World
 
     // ---------------- application ----------------
 
+    /// <summary>Raised after the behaviours have heard of a pause or a resume, for outside services.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised after the behaviours have heard that the game is quitting, for outside services.</summary>
+    public event Action? Quitting;
+
     public void SetPaused(bool paused)
     {
         if (Paused == paused) return;
         Paused = paused;
         Broadcast(b => b.OnApplicationPause(paused));
+        PauseChanged?.Invoke(paused);
     }
 
-    public void Quit() => Broadcast(b => b.OnApplicationQuit());
+    public void Quit()
+    {
+        Broadcast(b => b.OnApplicationQuit());
+        Quitting?.Invoke();
+    }
 
     private void Broadcast(Action<Behaviour> call)
     {

@@ -70,6 +70,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        World.Services.DisposeAll();
         (_store as IDisposable)?.Dispose();
     }
 

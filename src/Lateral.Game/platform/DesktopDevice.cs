@@ -21,6 +21,7 @@ public sealed class DesktopDevice : IDevice
     private readonly World _world;
     private readonly bool _openBrowser;
     private Effects? _effects;
+    private bool _reachable = true;
 
     /// <param name="dataDir">The data folder for the install id; null keeps it in memory.</param>
     /// <param name="openBrowser">False in headless runs: links are traced, never opened.</param>
@@ -35,8 +36,12 @@ public sealed class DesktopDevice : IDevice
 
     public string UniqueIdentifier { get; }
     public string ApplicationIdentifier { get; }
-    /// <summary>Set by the script command "net on|off".</summary>
-    public bool InternetReachable { get; set; } = true;
+    /// <summary>Set by the script command "net on|off"; read by the analytics sender on its own thread.</summary>
+    public bool InternetReachable
+    {
+        get => Volatile.Read(ref _reachable);
+        set => Volatile.Write(ref _reachable, value);
+    }
     /// <summary>A fixed clock for tests; the system's local time when null.</summary>
     public Func<DateTime>? Clock { get; set; }
     public DateTime LocalNow => Clock?.Invoke() ?? DateTime.Now;

@@ -8,9 +8,10 @@ namespace Lateral.Game;
 /// The desktop's analytics service: one JSON line per event, user property and user id, appended to
 /// analytics.jsonl in the data folder, and an event or user_property line in the run's trace. When
 /// the file is damaged or cannot be written, the lines are kept in memory for the rest of the run and
-/// the problem is logged once; analytics never stops the game.
+/// the problem is logged once; analytics never stops the game. With a delivery (the setting
+/// "Analytics:Url") every record is also kept in the delivery's outbox, before anything else, and sent on.
 /// </summary>
-public sealed class LocalAnalytics : IAnalyticsService
+public sealed class LocalAnalytics : IAnalyticsService, IDisposable
 {
     public const string FileName = "analytics.jsonl";
 
@@ -21,20 +22,27 @@ public sealed class LocalAnalytics : IAnalyticsService
     private readonly Func<DateTime> _clock;
     private readonly List<string> _memory = new();
     private readonly StringBuilder _sb = new();
+    private static readonly (string, string)[] s_none = Array.Empty<(string, string)>();
     private string? _path;
+    private DateTime _now;
 
     /// <param name="dataDir">The data folder; null keeps the lines in memory.</param>
     /// <param name="clock">The local time stamped on each line.</param>
-    public LocalAnalytics(Trace trace, string? dataDir, Func<DateTime> clock)
+    /// <param name="delivery">Sends every record on; null keeps them on this machine.</param>
+    public LocalAnalytics(Trace trace, string? dataDir, Func<DateTime> clock, AnalyticsDelivery? delivery = null)
     {
         _trace = trace;
         _clock = clock;
+        Delivery = delivery;
         if (dataDir == null) return;
         var path = Path.Combine(dataDir, FileName);
         var problem = CheckExisting(path);
         if (problem == null) _path = path;
         else GoToMemory(problem);
     }
+
+    /// <summary>The delivery to an analytics engine, when the setting "Analytics:Url" is set.</summary>
+    public AnalyticsDelivery? Delivery { get; }
 
     /// <summary>Whether lines still go to the file (false: in memory only).</summary>
     public bool WritesFile => _path != null;
@@ -46,6 +54,8 @@ public sealed class LocalAnalytics : IAnalyticsService
 
     public void LogEvent(string name, IReadOnlyList<(string Name, string Value)> parameters)
     {
+        _now = _clock();
+        Delivery?.Record(_now, "event", name, parameters);
         _trace.Write("event", ("name", name), ("params", parameters));
         Begin("event");
         Field("name", name);
@@ -55,6 +65,8 @@ public sealed class LocalAnalytics : IAnalyticsService
 
     public void SetUserProperty(string name, string? value)
     {
+        _now = _clock();
+        Delivery?.Record(_now, "user_property", name, value == null ? s_none : new[] { ("value", value) });
         _trace.Write("user_property", ("name", name), ("value", value));
         Begin("user_property");
         Field("name", name);
@@ -64,6 +76,8 @@ public sealed class LocalAnalytics : IAnalyticsService
 
     public void SetUserId(string id)
     {
+        _now = _clock();
+        Delivery?.Record(_now, "user_id", id, s_none);
         Begin("user_id");
         Field("id", id);
         End();
@@ -75,7 +89,7 @@ public sealed class LocalAnalytics : IAnalyticsService
         _sb.Append('{');
         Json.WriteString(_sb, "time");
         _sb.Append(':');
-        Json.WriteString(_sb, _clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
+        Json.WriteString(_sb, _now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
         Field("kind", kind);
     }
 
@@ -105,6 +119,8 @@ public sealed class LocalAnalytics : IAnalyticsService
         }
         _memory.Add(line);
     }
+
+    public void Dispose() => Delivery?.Dispose();
 
     private void GoToMemory(string problem)
     {
