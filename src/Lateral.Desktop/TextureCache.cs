@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lateral.Engine;
 using static Raylib_cs.Raylib;
 using PixelFormat = Raylib_cs.PixelFormat;
@@ -11,7 +12,9 @@ namespace Lateral.Desktop;
 /// GPU copies of engine textures: uploaded on first use, re-uploaded when <see cref="Texture.Version"/>
 /// moves on, released after going unused for a while. Rows are turned top-down and alpha premultiplied
 /// on the way, so bilinear filtering never darkens the edges of art. A re-upload sends only the rectangle
-/// written since the last one (a rubbed picture changes a brush-sized patch a frame).
+/// written since the last one (a rubbed picture changes a brush-sized patch a frame). The cache holds the
+/// engine textures only weakly, so a GPU copy goes soon after the art cache and every object let go of its
+/// texture.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -23,18 +26,22 @@ internal sealed class TextureCache : IDisposable
         public Texture2D Gpu;
         public int Version;
         public int LastUsed;
+        public long Bytes;
+        public required WeakReference<Texture> Texture;
     }
 
-    private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture> _stale = new();
+    private readonly ConditionalWeakTable<Texture, Entry> _lookup = new();
+    private readonly List<Entry> _entries = new();
     private byte[] _scratch = Array.Empty<byte>();
     private int _frame;
 
     public int Count => _entries.Count;
+    /// <summary>Bytes of pixels of the GPU copies held.</summary>
+    public long Bytes { get; private set; }
 
     public Texture2D Get(Texture texture)
     {
-        if (_entries.TryGetValue(texture, out var e))
+        if (_lookup.TryGetValue(texture, out var e))
         {
             e.LastUsed = _frame;
             if (e.Version != texture.Version)
@@ -50,7 +57,10 @@ internal sealed class TextureCache : IDisposable
         }
         texture.TakeDirtyRegion(out _);
         var gpu = Upload(texture);
-        _entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame };
+        var entry = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, Bytes = texture.Rgba8.Length, Texture = new WeakReference<Texture>(texture) };
+        _lookup.Add(texture, entry);
+        _entries.Add(entry);
+        Bytes += entry.Bytes;
         return gpu;
     }
 
@@ -131,24 +141,32 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Call once per drawn frame: forgets textures nobody has drawn for <see cref="IdleFrames"/>.</summary>
+    /// <summary>
+    /// Call once per drawn frame: releases the GPU copies of textures that are gone (collected) or that
+    /// nobody has drawn for <see cref="IdleFrames"/>.
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
-        if (_frame % 120 != 0) return;
-        _stale.Clear();
-        foreach (var (texture, e) in _entries)
-            if (_frame - e.LastUsed > IdleFrames) _stale.Add(texture);
-        foreach (var texture in _stale)
+        if (_frame % 30 != 0) return;
+        for (int i = _entries.Count - 1; i >= 0; i--)
         {
-            UnloadTexture(_entries[texture].Gpu);
-            _entries.Remove(texture);
+            var e = _entries[i];
+            bool alive = e.Texture.TryGetTarget(out var texture);
+            if (alive && _frame - e.LastUsed <= IdleFrames) continue;
+            UnloadTexture(e.Gpu);
+            if (alive) _lookup.Remove(texture!);
+            Bytes -= e.Bytes;
+            _entries[i] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) UnloadTexture(e.Gpu);
+        foreach (var e in _entries) UnloadTexture(e.Gpu);
         _entries.Clear();
+        _lookup.Clear();
+        Bytes = 0;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -9,16 +10,41 @@ namespace Lateral.Engine;
 /// sprites. Loaded textures and sprites are cached and shared; <see cref="LoadTextureCopy"/> gives a
 /// private texture to edit. Safe to use from several threads.
 /// </summary>
+/// <remarks>
+/// The cache holds art for as long as anything alive uses it, and keeps art nothing uses any more
+/// within <see cref="BudgetBytes"/>, least recently used first out; art beyond the budget that nothing
+/// uses is let go for the collector (and the backend's GPU copy follows it).
+/// </remarks>
 public sealed class ArtLoader
 {
     /// <summary>Largest width or height a rasterised texture may have.</summary>
     public const int MaxTextureSize = 8192;
+    /// <summary>The default of <see cref="BudgetBytes"/>: 96 MB.</summary>
+    public const long DefaultBudgetBytes = 96L * 1024 * 1024;
 
     private readonly string _root;
     private readonly string _rootPrefix;
     private readonly Lock _gate = new();
-    private readonly Dictionary<(string Path, float Resolution), Lazy<Texture>> _textures = new();
-    private readonly Dictionary<(string Path, float PixelsPerUnit, float Resolution), Sprite> _sprites = new();
+    private readonly Dictionary<(string Path, float Resolution), Entry> _textures = new();
+    // Least recently used first; only entries whose texture the cache itself still holds.
+    private readonly LinkedList<Entry> _held = new();
+    private long _heldBytes;
+    private long _budget = DefaultBudgetBytes;
+    private long _rasterised;
+
+    private sealed class Entry
+    {
+        public required (string Path, float Resolution) Key;
+        public Lazy<Texture>? Pending;
+        public Texture? Strong;
+        public WeakReference<Texture>? Weak;
+        public long Bytes;
+        public LinkedListNode<Entry>? Node;
+        // Sprites by pixels per unit; they hold the texture, so they live in the entry that holds it.
+        public readonly Dictionary<float, Sprite> Sprites = new();
+        // Sprites of a texture the cache let go of but something still uses.
+        public ConditionalWeakTable<Texture, Dictionary<float, Sprite>>? LooseSprites;
+    }
 
     public ArtLoader(string contentRoot)
     {
@@ -29,6 +55,51 @@ public sealed class ArtLoader
 
     public string ContentRoot => _root;
 
+    /// <summary>
+    /// Bytes of pixels the cache keeps for art nothing alive uses any more. Art in use is never let
+    /// go, so the cache may hold more than this while a level shows large pictures.
+    /// </summary>
+    public long BudgetBytes
+    {
+        get { lock (_gate) return _budget; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            lock (_gate)
+            {
+                _budget = value;
+                TrimLocked();
+            }
+        }
+    }
+
+    /// <summary>Bytes of pixels of the textures the cache holds itself (within the budget, plus the newest).</summary>
+    public long HeldBytes { get { lock (_gate) return _heldBytes; } }
+
+    /// <summary>Bytes of pixels of every cached texture still alive: held by the cache or by something using it.</summary>
+    public long LiveBytes
+    {
+        get
+        {
+            lock (_gate)
+            {
+                long n = 0;
+                foreach (var e in _textures.Values)
+                    if (TryGetLocked(e, out _)) n += e.Bytes;
+                return n;
+            }
+        }
+    }
+
+    /// <summary>How many SVG files this loader has rasterised (shared and private copies), on any thread.</summary>
+    public long RasterCount => Interlocked.Read(ref _rasterised);
+
+    /// <summary>Whether a texture of this path and resolution is cached and alive (held, or still used).</summary>
+    public bool IsCached(string relativePath, float resolution = 1f)
+    {
+        lock (_gate) return _textures.TryGetValue((relativePath, resolution), out var e) && TryGetLocked(e, out _);
+    }
+
     /// <summary>The shared texture of an SVG, rasterised at <paramref name="resolution"/> pixels per SVG unit.</summary>
     public Texture LoadTexture(string relativePath, float resolution = 1f)
     {
@@ -36,19 +107,32 @@ public sealed class ArtLoader
         CheckPositive(relativePath, "resolution", resolution);
         var key = (relativePath, resolution);
 
-        Lazy<Texture> entry;
+        Lazy<Texture> pending;
+        Entry entry;
         lock (_gate)
         {
+            if (_textures.TryGetValue(key, out entry!))
+            {
+                if (TryGetLocked(entry, out var cached))
+                {
+                    HoldLocked(entry, cached);
+                    return cached;
+                }
+                if (entry.Pending == null) _textures.Remove(key);
+            }
             if (!_textures.TryGetValue(key, out entry!))
             {
-                entry = new Lazy<Texture>(() => Rasterise(relativePath, fullPath, resolution, readable: false), LazyThreadSafetyMode.ExecutionAndPublication);
+                entry = new Entry { Key = key };
+                entry.Pending = new Lazy<Texture>(() => Counted(Rasterise(relativePath, fullPath, resolution, readable: false)), LazyThreadSafetyMode.ExecutionAndPublication);
                 _textures[key] = entry;
             }
+            pending = entry.Pending!;
         }
 
+        Texture texture;
         try
         {
-            return entry.Value;
+            texture = pending.Value;
         }
         catch
         {
@@ -59,6 +143,19 @@ public sealed class ArtLoader
             }
             throw;
         }
+
+        lock (_gate)
+        {
+            if (ReferenceEquals(entry.Pending, pending))
+            {
+                entry.Pending = null;
+                entry.Bytes = texture.Rgba8.Length;
+                entry.Weak = new WeakReference<Texture>(texture);
+            }
+            HoldLocked(entry, texture);
+            TrimLocked();
+        }
+        return texture;
     }
 
     /// <summary>
@@ -70,24 +167,111 @@ public sealed class ArtLoader
     {
         CheckPositive(relativePath, "pixels per unit", pixelsPerUnit);
         var texture = LoadTexture(relativePath, resolution);
-        var key = (relativePath, pixelsPerUnit, resolution);
         lock (_gate)
         {
-            if (!_sprites.TryGetValue(key, out var sprite))
+            var key = (relativePath, resolution);
+            Dictionary<float, Sprite> sprites;
+            if (_textures.TryGetValue(key, out var entry) && ReferenceEquals(entry.Strong, texture)) sprites = entry.Sprites;
+            else if (entry != null)
+            {
+                entry.LooseSprites ??= new ConditionalWeakTable<Texture, Dictionary<float, Sprite>>();
+                sprites = entry.LooseSprites.GetValue(texture, _ => new Dictionary<float, Sprite>());
+            }
+            else sprites = new Dictionary<float, Sprite>();
+            if (!sprites.TryGetValue(pixelsPerUnit, out var sprite))
             {
                 sprite = Sprite.Create(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit * resolution);
-                _sprites[key] = sprite;
+                sprites[pixelsPerUnit] = sprite;
             }
             return sprite;
         }
     }
 
-    /// <summary>A new, uncached, readable texture (at resolution 1 unless given), for pictures a level edits pixel by pixel.</summary>
+    /// <summary>
+    /// A new, uncached, readable texture (at resolution 1 unless given), for pictures a level edits pixel by
+    /// pixel. When the cache holds the shared raster of the same art, the copy is made from its pixels.
+    /// </summary>
     public Texture LoadTextureCopy(string relativePath, float resolution = 1f)
     {
         var fullPath = Resolve(relativePath);
         CheckPositive(relativePath, "resolution", resolution);
-        return Rasterise(relativePath, fullPath, resolution, readable: true);
+        Texture? shared = null;
+        lock (_gate)
+        {
+            if (_textures.TryGetValue((relativePath, resolution), out var e) && TryGetLocked(e, out var cached))
+            {
+                shared = cached;
+                HoldLocked(e, cached);
+            }
+        }
+        if (shared == null) return Counted(Rasterise(relativePath, fullPath, resolution, readable: true));
+        var copy = new Texture(shared.Width, shared.Height) { Name = relativePath, Readable = true };
+        copy.LoadRgba8(shared.Rgba8);
+        copy.Apply();
+        return copy;
+    }
+
+    private Texture Counted(Texture t)
+    {
+        Interlocked.Increment(ref _rasterised);
+        return t;
+    }
+
+    private static bool TryGetLocked(Entry e, out Texture texture)
+    {
+        if (e.Strong != null) { texture = e.Strong; return true; }
+        if (e.Weak != null && e.Weak.TryGetTarget(out texture!)) return true;
+        texture = null!;
+        return false;
+    }
+
+    /// <summary>Makes the entry the most recently used one the cache holds.</summary>
+    private void HoldLocked(Entry e, Texture texture)
+    {
+        if (e.Node != null)
+        {
+            _held.Remove(e.Node);
+            _held.AddLast(e.Node);
+            return;
+        }
+        if (e.Strong == null)
+        {
+            // Taken back from something still using it: its loose sprites come back with it.
+            e.Strong = texture;
+            if (e.LooseSprites != null && e.LooseSprites.TryGetValue(texture, out var loose))
+                foreach (var (ppu, sprite) in loose) e.Sprites.TryAdd(ppu, sprite);
+            e.LooseSprites = null;
+        }
+        e.Node = _held.AddLast(e);
+        _heldBytes += e.Bytes;
+    }
+
+    /// <summary>Lets go of the least recently used art until the rest fits the budget (the newest always stays).</summary>
+    private void TrimLocked()
+    {
+        while (_heldBytes > _budget && _held.First != null && _held.First != _held.Last)
+        {
+            var e = _held.First.Value;
+            _held.RemoveFirst();
+            e.Node = null;
+            _heldBytes -= e.Bytes;
+            // Sprites handed out stay valid for whoever holds them; the cache keeps them only weakly now.
+            if (e.Sprites.Count > 0)
+            {
+                e.LooseSprites = new ConditionalWeakTable<Texture, Dictionary<float, Sprite>>();
+                e.LooseSprites.Add(e.Strong!, new Dictionary<float, Sprite>(e.Sprites));
+                e.Sprites.Clear();
+            }
+            e.Strong = null;
+        }
+        // Forget entries whose texture nothing uses any more.
+        if (_textures.Count > 2 * _held.Count + 16)
+        {
+            List<(string, float)>? dead = null;
+            foreach (var (key, e) in _textures)
+                if (e.Pending == null && !TryGetLocked(e, out _)) (dead ??= new()).Add(key);
+            if (dead != null) foreach (var key in dead) _textures.Remove(key);
+        }
     }
 
     /// <summary>
@@ -161,6 +345,8 @@ public sealed class ArtLoader
         if (width > MaxTextureSize || height > MaxTextureSize)
             throw new ArtException(relativePath, $"{width}×{height} pixels is larger than {MaxTextureSize}×{MaxTextureSize}");
 
+        var texture = new Texture(width, height) { Name = relativePath, Readable = readable };
+        // Skia draws into its own (unmanaged) bitmap; its rows go straight into the texture's bytes.
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -170,9 +356,7 @@ public sealed class ArtLoader
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-
-        var texture = new Texture(width, height) { Name = relativePath, Readable = readable };
-        texture.SetPixels(ReadFlipped(bitmap));
+        texture.LoadRgba8TopDown(bitmap.GetPixelSpan(), bitmap.RowBytes);
         texture.Apply();
         return texture;
     }
@@ -191,23 +375,4 @@ public sealed class ArtLoader
             length.Type == Svg.SvgUnitType.Percentage ? viewBoxSide > 0 : length.Value > 0;
     }
 
-    /// <summary>Converts top-down RGBA bytes into bottom-up float pixels.</summary>
-    private static Color[] ReadFlipped(SKBitmap bitmap)
-    {
-        const float scale = 1f / 255f;
-        int width = bitmap.Width, height = bitmap.Height, rowBytes = bitmap.RowBytes;
-        var pixels = new Color[width * height];
-        ReadOnlySpan<byte> bytes = bitmap.GetPixelSpan();
-        for (var row = 0; row < height; row++)
-        {
-            var source = bytes.Slice(row * rowBytes, width * 4);
-            var target = (height - 1 - row) * width;
-            for (var x = 0; x < width; x++)
-            {
-                var o = x * 4;
-                pixels[target + x] = new Color(source[o] * scale, source[o + 1] * scale, source[o + 2] * scale, source[o + 3] * scale);
-            }
-        }
-        return pixels;
-    }
 }

@@ -70,6 +70,45 @@ public sealed partial class ContentRoot
         }
     }
 
+    /// <summary>
+    /// Loads a level template on a worker thread ahead of its use: parsed, checked and built once, which
+    /// rasterises its art into the shared cache, so placing it later on the main thread finds every
+    /// picture ready. The task's prototype holds that art until the caller lets go of it. A template that
+    /// fails is neither remembered nor reported here, so the main thread's own load reports it as always.
+    /// </summary>
+    public Task<(Template Template, GameObject Prototype)?> PrepareTemplate(string resourcePath)
+    {
+        if (!LevelPath().IsMatch(resourcePath)) return Task.FromResult<(Template, GameObject)?>(null);
+        return Task.Run<(Template, GameObject)?>(() =>
+        {
+            Template? t;
+            lock (_lock)
+            {
+                if (!_templates.TryGetValue(resourcePath, out t))
+                {
+                    var file = Path.Combine(RootPath, resourcePath + ".json");
+                    if (!File.Exists(file)) return null;
+                    try
+                    {
+                        t = Parse(resourcePath + ".json", File.ReadAllText(file));
+                        var built = t.Prototype;
+                        _templates[resourcePath] = t;
+                        return (t, built);
+                    }
+                    catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
+                    {
+                        return null;
+                    }
+                }
+            }
+            if (t == null) return null;
+            // Cached already: its prototype may have been let go, with its art; building it again outside
+            // the lock brings the art back.
+            try { return (t, t.Prototype); }
+            catch (TemplateException) { return null; }
+        });
+    }
+
     /// <summary>A screen layout by name. Throws <see cref="TemplateException"/> when it is broken, since a game cannot run without its screens.</summary>
     public Template LoadScreen(string name)
     {

@@ -8,7 +8,9 @@ namespace Lateral.Engine;
 public sealed class Template
 {
     private readonly ContentRoot _content;
-    private GameObject? _prototype;
+    // Held weakly once built: a prototype holds its art, and a level seen once should not keep its
+    // pictures for the rest of the run. It is built again when asked for after the collector took it.
+    private WeakReference<GameObject>? _prototype;
 
     internal Template(ContentRoot content, string file, JNode root)
     {
@@ -25,7 +27,19 @@ public sealed class Template
     public IReadOnlyList<TemplateProblem> Warnings { get; private set; } = Array.Empty<TemplateProblem>();
 
     /// <summary>The template built once, outside any world; nothing in it has been woken.</summary>
-    public GameObject Prototype => _prototype ??= BuildNode(Root, null);
+    public GameObject Prototype
+    {
+        get
+        {
+            lock (Root)
+            {
+                if (_prototype != null && _prototype.TryGetTarget(out var built)) return built;
+                built = BuildNode(Root, null);
+                _prototype = new WeakReference<GameObject>(built);
+                return built;
+            }
+        }
+    }
 
     /// <summary>A component of the template's root object (or its first in the tree), read before instantiation.</summary>
     public T? GetComponent<T>() where T : class => Prototype.GetComponent<T>() ?? Prototype.GetComponentInChildren<T>(includeInactive: true);
@@ -34,7 +48,7 @@ public sealed class Template
 
     internal GameObject BuildNode(JNode node, World? world)
     {
-        var builder = new TemplateBuilder(_content, this);
+        var builder = new TemplateBuilder(_content, this, prototype: world == null);
         var obj = builder.Build(node);
         if (builder.Problems.Count > 0) throw new TemplateException(builder.Problems);
         if (node == Root) Warnings = builder.Warnings;

@@ -21,12 +21,21 @@ internal sealed class TemplateBuilder
     private readonly ContentRoot _content;
     private readonly Template _template;
     private readonly List<(Component Component, JNode Node, string Path)> _pending = new();
+    private readonly bool _prototype;
     private GameObject? _root;
 
-    public TemplateBuilder(ContentRoot content, Template template)
+    /// <summary>Reference pixels per world unit: the 1080 × 1920 frame over a camera half-height of 6.</summary>
+    public const float ReferencePixelsPerUnit = Viewport.ReferenceHeight / 12f;
+
+    /// <param name="prototype">
+    /// Building a template's prototype, which is read but never placed: readable pictures are rasterised
+    /// into the shared cache too, so the private copies of the objects placed later are copied from it.
+    /// </param>
+    public TemplateBuilder(ContentRoot content, Template template, bool prototype = false)
     {
         _content = content;
         _template = template;
+        _prototype = prototype;
     }
 
     public List<TemplateProblem> Problems { get; } = new();
@@ -65,6 +74,7 @@ internal sealed class TemplateBuilder
         if (parent != null) obj.Transform.SetParentRaw(parent.Transform);
 
         SpriteRenderer? sprite = null;
+        JNode? spriteNode = null;
         foreach (var (key, value) in node.Members)
         {
             if (!s_objectKeys.Contains(key))
@@ -98,8 +108,9 @@ internal sealed class TemplateBuilder
                     else Problem(value, path, key, "must be a number of degrees");
                     break;
                 case "sprite":
+                    // Converted after the loop, once the object's own scale is known.
                     sprite ??= obj.AddComponent<SpriteRenderer>();
-                    if (Convert(typeof(Sprite), value, path, key, out var sp)) sprite.Sprite = (Sprite?)sp;
+                    spriteNode = value;
                     break;
                 case "color":
                 case "sortingOrder":
@@ -120,6 +131,7 @@ internal sealed class TemplateBuilder
                     break;
             }
         }
+        if (spriteNode != null && ConvertSprite(spriteNode, path, "sprite", out var sp, DrawnScale(obj.Transform))) sprite!.Sprite = (Sprite?)sp;
         var colorNode = node["color"];
         var orderNode = node["sortingOrder"];
         if ((colorNode != null || orderNode != null) && sprite == null)
@@ -372,7 +384,21 @@ internal sealed class TemplateBuilder
         return n;
     }
 
-    private bool ConvertSprite(JNode v, string path, string field, out object? result)
+    /// <summary>The larger side of an object's scale in its template, which is how much its sprite is enlarged where it is placed.</summary>
+    private static float DrawnScale(Transform t)
+    {
+        var s = t.LossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        return float.IsFinite(scale) && scale > 0 ? scale : 1f;
+    }
+
+    /// <summary>
+    /// A sprite from its layout value. <paramref name="drawnScale"/> is the object's scale where it is known
+    /// (a sprite on a layout node): a sprite given no resolution is then rasterised no finer than it is drawn
+    /// on the 1080 × 1920 reference frame. A resolution the layout gives is kept: it is for art seen enlarged
+    /// (through a lens, in a zoom level).
+    /// </summary>
+    private bool ConvertSprite(JNode v, string path, string field, out object? result, float drawnScale = 0f)
     {
         result = null;
         string? svg = null;
@@ -394,13 +420,16 @@ internal sealed class TemplateBuilder
             }
         }
         if (svg == null) { Problem(v, path, field, "expected an SVG path or { \"svg\": path, \"resolution\": n, \"pixelsPerUnit\": n, \"readable\": bool }"); return false; }
+        if (!resolutionGiven && !readable && drawnScale > 0)
+            resolution = MathF.Min(resolution, DrawnResolution(ppu, drawnScale));
         try
         {
             if (readable)
             {
                 // A picture game code edits pixel by pixel: a private copy for each object built, drawn at
-                // one pixel per SVG unit unless the layout says otherwise.
+                // one pixel per SVG unit unless the layout says otherwise. A prototype is never edited.
                 if (!resolutionGiven) resolution = 1f;
+                if (_prototype) _content.Art.LoadTexture(svg, resolution);
                 var texture = _content.Art.LoadTextureCopy(svg, resolution);
                 result = Sprite.Create(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), ppu * resolution);
                 return true;
@@ -414,6 +443,13 @@ internal sealed class TemplateBuilder
             return false;
         }
     }
+
+    /// <summary>
+    /// Pixels per SVG unit at which a sprite of <paramref name="ppu"/> fills as many pixels as it covers on the
+    /// reference frame at <paramref name="scale"/>, rounded up to a sixteenth so nearby scales share a raster.
+    /// </summary>
+    internal static float DrawnResolution(float ppu, float scale) =>
+        MathF.Ceiling(ReferencePixelsPerUnit / ppu * scale * 16f) / 16f;
 
     private bool ConvertReference(Type t, JNode v, string path, string field, out object? result)
     {

@@ -7,6 +7,8 @@ namespace Lateral.Engine;
 public sealed class GameHost : IDisposable
 {
     public const float FixedStep = 1f / 50f;
+    /// <summary>Megabytes of art the cache keeps beyond what is in use (<see cref="ArtLoader.BudgetBytes"/>).</summary>
+    public const string ArtCacheSetting = "Art:CacheMegabytes";
 
     private readonly IPreferenceStore _store;
 
@@ -29,6 +31,10 @@ public sealed class GameHost : IDisposable
         }
         foreach (var o in options.SettingOverrides)
             if (!settings.TryApply(o)) startupLog.Add($"--set {o} is not Key=Value; ignored");
+
+        if (settings.TryGetDouble(ArtCacheSetting, out var megabytes) && megabytes >= 0 && megabytes <= 1 << 20)
+            Content.Art.BudgetBytes = (long)(megabytes * 1024 * 1024);
+        else if (settings.Contains(ArtCacheSetting)) startupLog.Add($"{ArtCacheSetting} must be a number of megabytes; the art cache keeps {ArtLoader.DefaultBudgetBytes >> 20} MB");
 
         _store = options.DataDir == null ? new MemoryPreferenceStore() : PreferenceStoreOpener.Open(options.DataDir, startupLog.Add);
         World = new World(Content, _store, settings);

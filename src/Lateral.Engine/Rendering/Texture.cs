@@ -97,12 +97,25 @@ public sealed class Texture
     }
 
     /// <summary>Fills the texture from 8-bit RGBA rows given top row first (as image files and rasterisers produce them).</summary>
-    public void LoadRgba8TopDown(ReadOnlySpan<byte> rgba)
+    public void LoadRgba8TopDown(ReadOnlySpan<byte> rgba) => LoadRgba8TopDown(rgba, Width * 4);
+
+    /// <summary>As <see cref="LoadRgba8TopDown(ReadOnlySpan{byte})"/>, from rows <paramref name="rowBytes"/> apart (a bitmap's stride).</summary>
+    public void LoadRgba8TopDown(ReadOnlySpan<byte> rgba, int rowBytes)
     {
         int stride = Width * 4;
-        if (rgba.Length != stride * Height) throw new ArgumentException($"expected {stride * Height} bytes, got {rgba.Length}");
+        if (rowBytes < stride) throw new ArgumentException($"rows of {rowBytes} bytes are shorter than {stride}");
+        long needed = (long)rowBytes * (Height - 1) + stride;
+        if (rgba.Length < needed || (rowBytes == stride && rgba.Length != needed)) throw new ArgumentException($"expected {needed} bytes, got {rgba.Length}");
         for (int y = 0; y < Height; y++)
-            rgba.Slice((Height - 1 - y) * stride, stride).CopyTo(_rgba.AsSpan(y * stride, stride));
+            rgba.Slice((Height - 1 - y) * rowBytes, stride).CopyTo(_rgba.AsSpan(y * stride, stride));
+        MarkDirty(0, 0, Width, Height);
+    }
+
+    /// <summary>Fills the texture from 8-bit RGBA rows in its own order (bottom row first), as <see cref="Rgba8"/> gives them.</summary>
+    public void LoadRgba8(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _rgba.Length) throw new ArgumentException($"expected {_rgba.Length} bytes, got {rgba.Length}");
+        rgba.CopyTo(_rgba);
         MarkDirty(0, 0, Width, Height);
     }
 

@@ -62,6 +62,7 @@ public sealed partial class GameplayManager
             var level = World.Instantiate(template, parentLevel?.Transform);
             level.Transform.LocalScale = new System.Numerics.Vector3(gm.ratioScale, gm.ratioScale, 1);
         }
+        ReleasePrepared();
 
         ShowFirstVisitTutorial();
 

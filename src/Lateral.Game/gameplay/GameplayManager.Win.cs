@@ -21,6 +21,7 @@ public sealed partial class GameplayManager
         btnHint?.SetActive(false);
         Invoke(ShowButtonNext, timeDelay);
         gm.gameState = GameState.END;
+        PrepareNextLevel();
 
         var number = currentLevel.ToString(CultureInfo.InvariantCulture);
         if (Progress.MaxLevel <= currentLevel)

@@ -177,4 +177,84 @@ public sealed class ArtLoaderTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "ui", "late.svg"), Panel);
         Assert.Equal(40, _loader.LoadTexture("ui/late.svg").Width);
     }
+
+    // 40 × 20 pixels at resolution 1: 3 200 bytes each.
+    private const int PanelBytes = 40 * 20 * 4;
+
+    private void WritePanels(params string[] names)
+    {
+        foreach (var n in names) File.WriteAllText(Path.Combine(_root, "ui", n + ".svg"), Panel);
+    }
+
+    /// <summary>Loads art in a frame of its own and keeps only a weak reference, so nothing but the cache holds it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference<Texture> LoadUnused(string path) => new(_loader.LoadTexture(path));
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [Fact]
+    public void UnusedArtStaysWithinTheBudgetAndTheLeastRecentlyUsedGoesFirst()
+    {
+        WritePanels("a", "b", "c");
+        _loader.BudgetBytes = 2 * PanelBytes;
+        var a = LoadUnused("ui/a.svg");
+        var b = LoadUnused("ui/b.svg");
+        Collect();
+        // Both fit: nothing uses them, yet the cache keeps them.
+        Assert.True(_loader.IsCached("ui/a.svg") && _loader.IsCached("ui/b.svg"));
+        Assert.Equal(2 * PanelBytes, _loader.HeldBytes);
+
+        // Using a again makes b the least recently used, so c pushes b out, not a.
+        Assert.True(a.TryGetTarget(out var aAgain) && ReferenceEquals(aAgain, _loader.LoadTexture("ui/a.svg")));
+        aAgain = null;
+        LoadUnused("ui/c.svg");
+        Collect();
+        Assert.Equal(2 * PanelBytes, _loader.HeldBytes);
+        Assert.True(_loader.IsCached("ui/a.svg"));
+        Assert.True(_loader.IsCached("ui/c.svg"));
+        Assert.False(_loader.IsCached("ui/b.svg"));
+        Assert.False(b.TryGetTarget(out _), "art beyond the budget that nothing uses is let go");
+        Assert.Equal(2 * PanelBytes, _loader.LiveBytes);
+
+        // Let go means loaded afresh, with the same pixels.
+        var fresh = _loader.LoadTexture("ui/b.svg");
+        Assert.Equal(_loader.LoadTexture("ui/a.svg").Rgba8.ToArray(), fresh.Rgba8.ToArray());
+    }
+
+    [Fact]
+    public void ArtInUseIsNeverLetGoAndComesBackFromTheCacheWhileUsed()
+    {
+        WritePanels("a", "b", "c");
+        _loader.BudgetBytes = PanelBytes;
+        var used = _loader.LoadSprite("ui/a.svg");
+        LoadUnused("ui/b.svg");
+        LoadUnused("ui/c.svg");
+        Collect();
+        // a fell out of what the cache holds, but a live sprite still shows it: the same texture and sprite come back.
+        Assert.Equal(PanelBytes, _loader.HeldBytes);
+        Assert.True(_loader.IsCached("ui/a.svg"));
+        Assert.Same(used.Texture, _loader.LoadTexture("ui/a.svg"));
+        Assert.Same(used, _loader.LoadSprite("ui/a.svg"));
+        Assert.False(_loader.IsCached("ui/b.svg"));
+
+        // A budget of nothing still keeps the newest, and what is in use.
+        _loader.BudgetBytes = 0;
+        Collect();
+        Assert.Same(used.Texture, _loader.LoadTexture("ui/a.svg"));
+    }
+
+    [Fact]
+    public void ACopyOfCachedArtHasTheSamePixelsAsARasterisedOne()
+    {
+        var direct = _loader.LoadTextureCopy("ui/panel.svg", 2f);
+        _loader.LoadTexture("ui/panel.svg", 2f);
+        var copied = _loader.LoadTextureCopy("ui/panel.svg", 2f);
+        Assert.True(copied.Readable);
+        Assert.Equal(direct.Rgba8.ToArray(), copied.Rgba8.ToArray());
+    }
 }
