@@ -43,5 +43,6 @@ public sealed partial class LateralGame : IGameModule
         registry.Register<ShowFps>();
         registry.Register<GameMenu>();
         registry.Register<LevelSelect>();
+        registry.Register<MissCue>();
     }
 }

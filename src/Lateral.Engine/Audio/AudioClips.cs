@@ -7,6 +7,7 @@ public static class AudioClips
     public const string Success = "success";
     public const string Click = "click";
     public const string Music = "music";
+    public const string Miss = "miss";
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = new(StringComparer.Ordinal)
     {
@@ -14,6 +15,7 @@ public static class AudioClips
         [Success] = new(ClipSynth.SuccessChime, LazyThreadSafetyMode.ExecutionAndPublication),
         [Click] = new(ClipSynth.ButtonClick, LazyThreadSafetyMode.ExecutionAndPublication),
         [Music] = new(ClipSynth.MusicLoop, LazyThreadSafetyMode.ExecutionAndPublication),
+        [Miss] = new(ClipSynth.Miss, LazyThreadSafetyMode.ExecutionAndPublication),
     };
 
     /// <summary>The clip called <paramref name="name"/>, or null when there is none.</summary>

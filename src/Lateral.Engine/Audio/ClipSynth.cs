@@ -18,6 +18,8 @@ public static class ClipSynth
     private static readonly Partial[] Pad = [new(1, 1, 0.15), new(2, 0.25, 0.3)];
     private static readonly Partial[] Bass = [new(1, 1, 1.2), new(2, 0.3, 2)];
     private static readonly Partial[] Pluck = [new(1, 1, 5), new(2, 0.35, 8), new(3, 0.12, 12)];
+    // Few, quickly fading overtones: a muted, woody knock rather than a tone.
+    private static readonly Partial[] Muted = [new(1, 1, 14), new(2, 0.2, 24), new(3.1, 0.06, 40)];
 
     /// <summary>About 1.2 s: C major arpeggio rising to the octave, each note ringing on into the final chord.</summary>
     public static AudioClip WinFanfare()
@@ -58,6 +60,16 @@ public static class ClipSynth
 
         Normalise(buffer, 0.5f);
         return new AudioClip(AudioClips.Click, SampleRate, buffer);
+    }
+
+    /// <summary>About 0.3 s: two soft low knocks falling a minor third, quieter than the other effects.</summary>
+    public static AudioClip Miss()
+    {
+        var buffer = Allocate(0.3);
+        AddNote(buffer, 0, 0.14, Midi(57), Muted, attack: 0.004, release: 0.05, gain: 0.8);
+        AddNote(buffer, 0.11, 0.19, Midi(54), Muted, attack: 0.004, release: 0.08, gain: 1.0);
+        Normalise(buffer, 0.45f);
+        return new AudioClip(AudioClips.Miss, SampleRate, buffer);
     }
 
     /// <summary>

@@ -530,6 +530,8 @@ public sealed partial class World
 
     internal void OnSourcePlayed(AudioSource source)
     {
+        // Asked first: the line's fields would be built (and boxed) even for a trace that writes nothing.
+        if (!Trace.Enabled) return;
         if (source.TraceIndex >= 0) Trace.Write("sound", ("index", source.TraceIndex));
         else Trace.Write("sound", ("clip", source.Clip?.Name ?? ""));
     }

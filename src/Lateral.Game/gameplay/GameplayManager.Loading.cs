@@ -112,6 +112,12 @@ public sealed partial class GameplayManager
     /// <summary>Shows the registered drag-level controller's own tutorial object, if one is registered.</summary>
     partial void ShowDragTutorial();
 
+    /// <summary>Whether a first-visit tutorial overlay is up.</summary>
+    public bool TutorialShowing =>
+        Showing(tutorial_lv1) || Showing(tutorial_lv5) || Showing(tutorial_lv6) || Showing(tutorial_lv11) || Showing(tutorial_lv16);
+
+    private static bool Showing(GameObject? overlay) => overlay != null && GameObject.IsAlive(overlay) && overlay.ActiveInHierarchy;
+
     public void HideTutorial()
     {
         tutorial_lv1?.SetActive(false);

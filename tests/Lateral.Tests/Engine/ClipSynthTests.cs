@@ -11,6 +11,7 @@ public sealed class ClipSynthTests
         "success" => ClipSynth.SuccessChime(),
         "click" => ClipSynth.ButtonClick(),
         "music" => ClipSynth.MusicLoop(),
+        "miss" => ClipSynth.Miss(),
         _ => throw new ArgumentException(name),
     };
 
@@ -19,6 +20,7 @@ public sealed class ClipSynthTests
     [InlineData("success", 0.4, 0.8)]
     [InlineData("click", 0.03, 0.1)]
     [InlineData("music", 15.0, 17.0)]
+    [InlineData("miss", 0.2, 0.4)]
     public void ClipIsAudibleBoundedAndDeterministic(string name, double minSeconds, double maxSeconds)
     {
         var clip = Build(name);
@@ -52,7 +54,7 @@ public sealed class ClipSynthTests
         Assert.Null(AudioClips.Get("fanfare"));
         Assert.Null(AudioClips.Get("Win"));
 
-        foreach (var name in new[] { "win", "success", "click", "music" })
+        foreach (var name in new[] { "win", "success", "click", "music", "miss" })
         {
             var clip = AudioClips.Get(name);
             Assert.NotNull(clip);

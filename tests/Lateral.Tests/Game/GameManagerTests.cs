@@ -45,7 +45,7 @@ public sealed class GameManagerTests
         run.Step();
         var gm = GameManager.Instance;
         Assert.False(gm.audioBG!.IsPlaying);
-        Assert.Equal(3, gm.audiosource.Count);
+        Assert.Equal(4, gm.audiosource.Count);
         Assert.All(gm.audiosource, s => Assert.Equal(0f, s.Volume));
 
         run.World.Prefs.SetInt("MusicMute", 0);

@@ -16,11 +16,20 @@ public sealed class Click : Singleton<Click>, IValidatable
 
     private Wait _hold = Wait.Seconds(Lockout);
 
-    public override void Start() => TF = TFSate.DontClick;
+    public override void Start()
+    {
+        TF = TFSate.DontClick;
+        MissCue.TapsCount(this);
+    }
 
     public override void OnPointerDown()
     {
-        if (GameManager.Instance.gameState != GameState.PLAYING || TF != TFSate.DontClick || !CompareTag(ButterTag)) return;
+        if (GameManager.Instance.gameState != GameState.PLAYING || TF != TFSate.DontClick) return;
+        if (!CompareTag(ButterTag))
+        {
+            MissCue.Wrong(GameObject);
+            return;
+        }
         TF = TFSate.Click;
         var win = WinGame.Instance;
         win.isWin = true;

@@ -113,6 +113,7 @@ public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
         }
         else
         {
+            if (!isWin) MissCue.Stroke();
             presentcount = 0;
             collisionWall = false;
         }

@@ -46,6 +46,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
             ShowSuccess();
             GameManager.Instance.gameState = GameState.END;
         }
+        else if (!_succeeded) MissCue.Stroke();
     }
 
     public void ShowSuccess()

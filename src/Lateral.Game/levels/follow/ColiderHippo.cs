@@ -35,7 +35,7 @@ public sealed class ColiderHippo : PointerFollower, IValidatable
     {
         var controller = LevelManagerZom2.Instance;
         bool won = IsLiveHere(controller) && controller!.isWin;
-        if (!won) GlideTo(initialPositon, ease);
+        if (!won) GlideHome(initialPositon, ease);
         else if (obj != null) GlideTo(XY(obj), ease);
     }
 

@@ -22,7 +22,7 @@ public sealed class MoveTest : PointerFollower, IValidatable
         if (Playing) FollowFixed();
     }
 
-    public override void OnPointerUp() => GlideTo(initialPositon, ease);
+    public override void OnPointerUp() => GlideHome(initialPositon, ease);
 
     public void Validate(List<string> problems) => ValidateCollider(problems, "be pressed");
 }

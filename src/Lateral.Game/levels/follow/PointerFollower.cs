@@ -85,7 +85,14 @@ public abstract class PointerFollower : Behaviour
         if (!Playing) return;
         if (Input.PointerDown) Grab();
         else if (Input.PointerHeld) FollowFixed();
-        else if (Input.PointerUp && !CheckColider.RegisteredSolved(World)) GlideTo(home, ease);
+        else if (Input.PointerUp && !CheckColider.RegisteredSolved(World)) GlideHome(home, ease);
+    }
+
+    /// <summary>The glide back of a drop that solved nothing; carried far enough, it is a miss.</summary>
+    protected Tween GlideHome(Vector2 home, Ease ease)
+    {
+        MissCue.Drop(GameObject, home);
+        return GlideTo(home, ease);
     }
 
     protected Tween GlideTo(Vector2 target, Ease ease) => Tween.Move(Transform, new Vector3(target, 0f), GlideSeconds, ease);

@@ -54,7 +54,12 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
 
     public void OK()
     {
-        if (GameManager.Instance.gameState != GameState.PLAYING || NumberAmount != Pass) return;
+        if (GameManager.Instance.gameState != GameState.PLAYING) return;
+        if (NumberAmount != Pass)
+        {
+            MissCue.Wrong(textNumber?.GameObject);
+            return;
+        }
         var win = WinGame.Instance;
         win.isWin = true;
         win.ShowSuccess();

@@ -19,6 +19,7 @@ public sealed class LevelManagerPick : Behaviour, IValidatable
     public override void Start()
     {
         if (MyCavas != null) MyCavas.WorldCamera = GameplayManager.Instance.MyCamera;
+        MissCue.TapsCount(this);
     }
 
     /// <summary>Item <paramref name="i"/> was tapped: mark it, stop it taking taps, and win on the last one.</summary>

@@ -36,6 +36,8 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
         gp.iswin = false;
     }
 
+    public override void Start() => MissCue.TapsCount(this);
+
     /// <summary>The finder touched hidden object <paramref name="index"/>: it flies to its slot and counts on arrival.</summary>
     public void CollisionObject(GameObject _obj, int index)
     {

@@ -43,6 +43,7 @@ public sealed class LevelManagerSearch : Behaviour
         GameplayManager.Instance.iswin = false;
         var hand = Handhint?.GetComponent<SpriteRenderer>();
         if (hand != null) hand.SortingOrder = 6;
+        MissCue.TapsCount(this);
     }
 
     /// <summary>The lens reached the hidden thing: the magnifier settles on it and the level is won.</summary>

@@ -23,12 +23,22 @@ public sealed class ZoomObj : Behaviour, IValidatable
 
     private readonly Wait _winDelay = Wait.Seconds(0.1f);
     private bool _declared;
+    private bool _pinching;
 
     public override void Awake() => instance = this;
 
     public override void Update()
     {
-        if (Input.TouchCount == 2) _Scaling();
+        if (Input.TouchCount == 2)
+        {
+            _Scaling();
+            _pinching = true;
+        }
+        else if (_pinching)
+        {
+            _pinching = false;
+            if (!PinchStep.Reached(m_scale, ScaleWin)) MissCue.PinchShort(m_objectt);
+        }
     }
 
     /// <summary>One pinch step; every frame that scales starts a check of its own.</summary>
