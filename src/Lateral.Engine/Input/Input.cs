@@ -12,6 +12,7 @@ public static class Input
     public static bool PointerDown => S.PointerDown;
     public static bool PointerHeld => S.PointerHeld;
     public static bool PointerUp => S.PointerUp;
+    public static bool PointerIsTouch => S.PointerIsTouch;
     public static int TouchCount => S.Touches.Count;
     public static Touch GetTouch(int index) => S.Touches[index];
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);

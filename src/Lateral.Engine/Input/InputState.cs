@@ -27,6 +27,11 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerUp { get; private set; }
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>
+    /// Whether the primary pointer is a finger on a touch screen rather than a mouse. The backend sets it;
+    /// the desktop window and scripts drive it with the mouse, so it stays false there.
+    /// </summary>
+    public bool PointerIsTouch { get; set; }
     public string TypedText => _typed.ToString();
     internal StringBuilder TypedBuffer => _typed;
 

@@ -4,9 +4,11 @@ using Lateral.Engine;
 namespace Lateral.Game;
 
 /// <summary>
-/// The magnifier: while the pointer is held it eases toward a point up and to the left of the finger,
-/// so the finger never covers the lens, and it stays inside the picture. It takes no grab offset: a new
-/// press starts from where the magnifier stands and eases toward the finger's point again.
+/// The magnifier: while the pointer is held it eases toward the pointer and it stays inside the picture.
+/// A finger on a touch screen would cover the lens, so for touch input it eases toward a point up and to
+/// the left of the finger (<see cref="Offset"/>); a mouse pointer needs no room and the lens centres on it.
+/// It takes no grab offset: a new press starts from where the magnifier stands and eases toward the
+/// pointer's point again.
 /// </summary>
 public sealed class MoveGlass : Behaviour
 {
@@ -33,7 +35,7 @@ public sealed class MoveGlass : Behaviour
         }
         if (!Input.PointerHeld || GameManager.Instance.gameState != GameState.PLAYING || _camera == null) return;
         var world = _camera.ScreenToWorld(Input.PointerPosition);
-        var target = new Vector2(world.X, world.Y) + Offset;
+        var target = new Vector2(world.X, world.Y) + (Input.PointerIsTouch ? Offset : Vector2.Zero);
         // The target is clamped, not the finger: further out, the magnifier rests on the edge.
         target = new Vector2(Math.Clamp(target.X, MinX, MaxX), Math.Clamp(target.Y, MinY, MaxY));
         var next = _objLastPost + (target - _objLastPost) * Math.Clamp(smoothFollow, 0f, 1f);

@@ -92,14 +92,18 @@ public sealed class SearchTests
     // ---------------- the magnifier ----------------
 
     [Theory]
-    [InlineData(10f, 1.5f, 3.38f, 1.95f)]     // far right: rests on the right edge
-    [InlineData(-10f, 1.5f, -3.38f, 1.95f)]
-    [InlineData(0f, 20f, -0.9f, 5.09f)]       // far up: the top edge
-    [InlineData(0f, -20f, -0.9f, -1.99f)]
-    [InlineData(1f, 1f, 0.1f, 1.45f)]         // inside: the finger's point, up and to the left of it
-    public void TheMagnifierRestsAtTheFingersPointClampedIntoThePicture(float fx, float fy, float gx, float gy)
+    [InlineData(true, 10f, 1.5f, 3.38f, 1.95f)]     // far right: rests on the right edge
+    [InlineData(true, -10f, 1.5f, -3.38f, 1.95f)]
+    [InlineData(true, 0f, 20f, -0.9f, 5.09f)]       // far up: the top edge
+    [InlineData(true, 0f, -20f, -0.9f, -1.99f)]
+    [InlineData(true, 1f, 1f, 0.1f, 1.45f)]         // inside: the finger's point, up and to the left of it
+    [InlineData(false, 1f, 1f, 1f, 1f)]             // a mouse: the lens centres on the pointer
+    [InlineData(false, 10f, 1.5f, 3.38f, 1.5f)]
+    [InlineData(false, 0f, -20f, 0f, -1.99f)]
+    public void TheMagnifierRestsAtThePointersPointClampedIntoThePicture(bool touch, float fx, float fy, float gx, float gy)
     {
         using var run = StartSearch();
+        run.World.Input.PointerIsTouch = touch;
         var glass = Obj("Level12/Glass");
         Hold(run, new Vector2(fx, fy), 120);
         AssertNear(new Vector2(gx, gy), Xy(glass));
@@ -114,6 +118,7 @@ public sealed class SearchTests
         using var run = StartSearch();
         var glass = Obj("Level12/Glass");
         var offset = new Vector2(-0.9f, 0.45f);
+        run.World.Input.PointerIsTouch = true;
         Hold(run, new Vector2(1, 1), 100);
         Release(run, new Vector2(1, 1));
         var rest = Xy(glass);
@@ -154,8 +159,8 @@ public sealed class SearchTests
         var glass = Obj("Level12/Glass");
         var picture = Obj("Level12/Picture").GetComponent<SpriteRenderer>()!;
 
-        // The finger's point lands the lens on the cat.
-        for (int i = 0; i < 60 && GameManager.Instance.gameState == GameState.PLAYING; i++) Hold(run, new Vector2(-2 + 0.9f, 4 - 0.45f), 1);
+        // The mouse pointer on the cat lands the lens on it.
+        for (int i = 0; i < 60 && GameManager.Instance.gameState == GameState.PLAYING; i++) Hold(run, new Vector2(-2, 4), 1);
         Assert.Equal(GameState.END, GameManager.Instance.gameState);
         Assert.Single(run.Lines("sound"), l => l.Contains("\"index\":1"));
         Assert.Single(run.Lines("vibrate"));
