@@ -26,6 +26,8 @@ public sealed class DesktopWindow : IDisposable
         (Key.Up, new[] { KeyboardKey.Up }),
         (Key.Down, new[] { KeyboardKey.Down }),
         (Key.Space, new[] { KeyboardKey.Space }),
+        (Key.Tab, new[] { KeyboardKey.Tab }),
+        (Key.Shift, new[] { KeyboardKey.LeftShift, KeyboardKey.RightShift }),
     };
 
     private readonly GameHost _host;
@@ -194,6 +196,10 @@ public sealed class DesktopWindow : IDisposable
             if (pressed) input.ReportKeyPress(key);
             input.ReportKey(key, held);
         }
+        // A key pressed and released between two frames is only in raylib's queue of pressed keys.
+        for (var k = (KeyboardKey)GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)GetKeyPressed())
+            foreach (var (key, keys) in KeyMap)
+                if (Array.IndexOf(keys, k) >= 0) input.ReportKeyPress(key);
 
         _typed.Clear();
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())

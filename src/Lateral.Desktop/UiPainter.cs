@@ -38,9 +38,11 @@ internal sealed class UiPainter
         // A canvas further down is an item of its own, drawn in its own place in the order.
         if (!root && obj.GetComponent<Canvas>() != null) return;
         var rt = obj.GetComponent<RectTransform>();
+        var ui = obj.World?.Ui;
+        Rectangle rect = default;
         if (rt != null)
         {
-            var rect = map.ToWindow(rt.GetRect());
+            rect = map.ToWindow(rt.GetRect());
             var comps = obj.Components;
             for (int i = 0; i < comps.Count; i++)
             {
@@ -49,11 +51,15 @@ internal sealed class UiPainter
                     case Image image: DrawImage(image, rect); break;
                     case InputField field: DrawInputField(field, rect, map.Scale); break;
                     case Text text: DrawText(text, rect, map.Scale); break;
+                    case Slider slider: UiHighlight.Slider(slider, rect, ui?.Hovered == slider); break;
+                    case Button button when ui?.Hovered == button: UiHighlight.Hover(obj, rect); break;
                 }
             }
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i).GameObject, map, root: false);
+        var focused = ui?.Keyboard.Focused;
+        if (rt != null && focused != null && focused.GameObject == obj) UiHighlight.FocusRing(obj, rect, map.Scale);
     }
 
     private void DrawImage(Image image, Rectangle rect)

@@ -42,6 +42,7 @@ public sealed partial class LateralGame : IGameModule
         registry.Register<SoundManager>();
         registry.Register<ShowFps>();
         registry.Register<GameMenu>();
+        registry.Register<VolumeSlider>();
         registry.Register<LevelSelect>();
         registry.Register<MissCue>();
     }

@@ -19,6 +19,7 @@ public sealed class ComponentRegistry
         Register<Image>();
         Register<Button>();
         Register<InputField>();
+        Register<Slider>();
         Register<BoxCollider2D>();
         Register<CircleCollider2D>();
         Register<EdgeCollider2D>();

@@ -33,6 +33,12 @@ public sealed class ScriptRunner
     {
         foreach (var line in script.Lines)
         {
+            if (World.QuitRequested && !QuitRequested)
+            {
+                // The game's own Quit ends the run as the quit command does.
+                World.Quit();
+                QuitRequested = true;
+            }
             if (QuitRequested) break;
             RunLine(script, line);
         }

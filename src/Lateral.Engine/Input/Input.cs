@@ -17,4 +17,6 @@ public static class Input
     public static Touch GetTouch(int index) => S.Touches[index];
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKey(Key key) => S.GetKey(key);
+    /// <summary>Characters typed this frame (none while a text field has the focus).</summary>
+    public static string TypedText => World.Current?.Ui.Focused != null ? "" : S.TypedText;
 }

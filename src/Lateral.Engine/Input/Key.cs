@@ -13,4 +13,7 @@ public enum Key
     Up,
     Down,
     Space,
+    Tab,
+    /// <summary>Either shift key; held with Tab it moves the focus backwards.</summary>
+    Shift,
 }

@@ -5,6 +5,8 @@ public sealed class Button : Component
 {
     public List<ButtonAction> OnClick = new();
     public bool Interactable = true;
+    /// <summary>The button Enter or Space presses when nothing has the keyboard focus (Continue, OK, Next).</summary>
+    public bool IsDefault;
     /// <summary>Extra handlers added in code.</summary>
     public event Action? Clicked;
 

@@ -12,11 +12,22 @@ public sealed class UiInput
     private readonly List<Canvas> _canvases = new();
     private readonly List<Component> _hits = new();
     private Button? _pressedButton;
+    private Slider? _pressedSlider;
     private Collider2D? _pressedCollider;
     private InputField? _focused;
     private Action<GameObject>? _collectCanvas;
 
-    internal UiInput(World world) => _world = world;
+    internal UiInput(World world)
+    {
+        _world = world;
+        Keyboard = new UiFocus(world, this);
+    }
+
+    /// <summary>The keyboard focus: Tab, the arrows, Enter and Space.</summary>
+    public UiFocus Keyboard { get; }
+
+    /// <summary>The usable button or slider under the pointer, for hover feedback.</summary>
+    public Component? Hovered { get; private set; }
 
     public InputField? Focused => GameObject.IsAlive(_focused) && _focused!.GameObject.ActiveInHierarchy ? _focused : null;
     /// <summary>Whether the last press landed on a UI element that takes taps.</summary>
@@ -31,6 +42,12 @@ public sealed class UiInput
             PressOverUi = top != null;
             _pressedButton = top as Button;
             if (_pressedButton != null && !_pressedButton.Interactable) _pressedButton = null;
+            _pressedSlider = top is Slider { Interactable: true } slider ? slider : null;
+            if (_pressedSlider != null)
+            {
+                _pressedSlider.Dragging = true;
+                SlideTo(_pressedSlider, input.PointerPosition, commit: false);
+            }
             var field = top as InputField;
             SetFocus(field);
 
@@ -48,8 +65,17 @@ public sealed class UiInput
             if (GameObject.IsAlive(_pressedCollider)) Send(_pressedCollider.GameObject, 1);
         }
 
+        if (_pressedSlider != null && input.PointerHeld && !input.PointerDown && GameObject.IsAlive(_pressedSlider))
+            SlideTo(_pressedSlider, input.PointerPosition, commit: false);
+
         if (input.PointerUp)
         {
+            if (_pressedSlider != null && GameObject.IsAlive(_pressedSlider))
+            {
+                _pressedSlider.Dragging = false;
+                SlideTo(_pressedSlider, input.PointerPosition, commit: true);
+            }
+            _pressedSlider = null;
             if (_pressedCollider != null && GameObject.IsAlive(_pressedCollider)) Send(_pressedCollider.GameObject, 2);
             _pressedCollider = null;
             var button = _pressedButton;
@@ -76,6 +102,24 @@ public sealed class UiInput
             }
         }
         else if (_focused != null) SetFocus(null);
+
+        Keyboard.Step();
+        var over = HitTest(input.PointerPosition);
+        Hovered = over is Button { Interactable: true } || over is Slider { Interactable: true } ? over : null;
+    }
+
+    private static void SlideTo(Slider slider, Vector2 window, bool commit)
+    {
+        var canvas = CanvasOf(slider.GameObject);
+        var p = canvas == null ? window : canvas.WindowToFrame(window);
+        slider.SetFromFrameX(p.X, commit);
+    }
+
+    private static Canvas? CanvasOf(GameObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
     }
 
     private void SetFocus(InputField? field)
@@ -118,7 +162,7 @@ public sealed class UiInput
         if (c != null && c.IsVisible) _canvases.Add(c);
     }
 
-    /// <summary>The topmost element under the window point that takes taps: a button, a field or a tap-taking image.</summary>
+    /// <summary>The topmost element under the window point that takes taps: a button, a field, a slider or a tap-taking image.</summary>
     public Component? HitTest(Vector2 windowPoint)
     {
         var canvases = CollectCanvases();
@@ -142,8 +186,10 @@ public sealed class UiInput
             var button = obj.GetComponent<Button>();
             var field = obj.GetComponent<InputField>();
             var image = obj.GetComponent<Image>();
+            var slider = obj.GetComponent<Slider>();
             if (field != null) _hits.Add(field);
             else if (button != null) _hits.Add(button);
+            else if (slider != null) _hits.Add(slider);
             else if (image != null && image.RaycastTarget) _hits.Add(ButtonAbove(obj) ?? (Component)image);
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++) Collect(obj.Transform.GetChild(i).GameObject, p);
@@ -166,9 +212,7 @@ public sealed class UiInput
     {
         var rt = obj.GetComponent<RectTransform>();
         if (rt == null) return null;
-        Canvas? canvas = null;
-        for (var t = obj.Transform; t != null; t = t.Parent)
-            if ((canvas = t.GameObject.GetComponent<Canvas>()) != null) break;
+        var canvas = CanvasOf(obj);
         var c = rt.GetRect().Center;
         return canvas == null ? obj.World?.Viewport.ReferenceToWindow(c) : canvas.FrameToWindow(c);
     }

@@ -3,7 +3,7 @@ using Lateral.Engine;
 namespace Lateral.Game;
 
 /// <summary>
-/// The gameplay screen's menu: opened by the menu button or Esc, with Continue, Settings and Levels.
+/// The gameplay screen's menu: opened by the menu button or Esc, with Continue, Settings, Levels and Quit.
 /// Esc closes whatever popup is on top first. While the menu or a popup is open the game is in the
 /// setting state; closing returns to the state it found (a won level stays won).
 /// </summary>
@@ -60,6 +60,13 @@ public sealed class GameMenu : Behaviour
         GameManager.Instance.PlaySound(2);
         PopupLevels?.SetActive(false);
         PopupMenu?.SetActive(true);
+    }
+
+    /// <summary>Quit: the game ends as when its window is closed (play time saved, the window's place remembered).</summary>
+    public void Quit()
+    {
+        GameManager.Instance.PlaySound(2);
+        World?.RequestQuit();
     }
 
     /// <summary>A level cell: unlocked levels open and the menu closes; locked ones do nothing.</summary>

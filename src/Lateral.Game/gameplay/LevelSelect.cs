@@ -59,7 +59,10 @@ public sealed class LevelSelect : Behaviour
             c.Find("Lock")?.GameObject.SetActive(!open);
             var image = _cells[i].GetComponent<Image>();
             if (image != null) image.Color = !open ? Locked : level == current ? Current : Open;
-            _cells[i].GetComponent<Button>()!.Interactable = open;
+            var button = _cells[i].GetComponent<Button>()!;
+            button.Interactable = open;
+            // Enter in the grid opens the level being played.
+            button.IsDefault = open && level == current;
         }
     }
 }

@@ -262,6 +262,7 @@ public sealed class LocalAdNetwork : IAdNetwork
 
         _close = StandInUi.Button(card, CloseButtonName, "Close", new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(420, 130), StandInUi.Accent);
         _close.Clicked += CloseCard;
+        _close.IsDefault = true;
         StandInUi.SetUsable(_close, rewarded, StandInUi.Accent);
 
         _world.Add(canvas);

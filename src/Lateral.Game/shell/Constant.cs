@@ -20,6 +20,9 @@ public static class Constant
     public const string MusicMute = "MusicMute";
     public const string SoundMute = "SoundMute";
     public const string VibrateOff = "VibrateOff";
+    /// <summary>Music and effect volumes, 0 to 100 (100 when unset); the mute toggles still decide on or off.</summary>
+    public const string MusicVolume = "MusicVolume";
+    public const string SoundVolume = "SoundVolume";
     public const string KeyStar = "KeyStar";
     public const string ANALYTICS_USER_TIME_PLAY = "time_play";
     public const string LOGIN7DAY_COUNT = "count_login";

@@ -89,15 +89,19 @@ public sealed class GameManager : Singleton<GameManager>
     public void SetupMusic()
     {
         if (audioBG == null) return;
+        audioBG.Volume = Volume(Constant.MusicVolume);
         if (Prefs.GetInt(Constant.MusicMute, 0) != 0) audioBG.Stop();
         else audioBG.Play();
     }
 
     public void SetupSound()
     {
-        float volume = Prefs.GetInt(Constant.SoundMute, 0) != 0 ? 0f : 1f;
+        float volume = Prefs.GetInt(Constant.SoundMute, 0) != 0 ? 0f : Volume(Constant.SoundVolume);
         foreach (var s in audiosource) s.Volume = volume;
     }
+
+    /// <summary>A stored volume as 0..1 (full when unset).</summary>
+    public static float Volume(string key) => Math.Clamp(Prefs.GetInt(key, 100), 0, 100) / 100f;
 
     public void LoadScene(string name) => World!.LoadScreen(name);
 

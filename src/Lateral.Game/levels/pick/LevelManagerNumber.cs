@@ -26,10 +26,14 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
     {
         NumberAmount = 0;
         if (MyCavas != null) MyCavas.WorldCamera = GameplayManager.Instance.MyCamera;
+        // Enter confirms, as the OK button does.
+        var ok = btnOK?.GetComponent<Button>();
+        if (ok != null) ok.IsDefault = true;
     }
 
     public override void Update()
     {
+        Keys();
         if (textNumber == null) return;
         if (_shownAmount != NumberAmount)
         {
@@ -37,6 +41,21 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
             _shownText = NumberAmount.ToString(CultureInfo.InvariantCulture);
         }
         textNumber.Content = _shownText;
+    }
+
+    /// <summary>The keyboard: up and down step the counter, digits type it (a digit that would pass the top starts afresh).</summary>
+    private void Keys()
+    {
+        if (GameManager.Instance.gameState != GameState.PLAYING) return;
+        if (Input.GetKeyDown(Key.Up)) ButtonUp();
+        if (Input.GetKeyDown(Key.Down)) ButtonDown();
+        foreach (char c in Input.TypedText)
+        {
+            if (c < '0' || c > '9') continue;
+            int digit = c - '0';
+            int typed = NumberAmount is >= 0 and <= Highest ? NumberAmount * 10 + digit : digit;
+            NumberAmount = typed <= Highest ? typed : digit;
+        }
     }
 
     public void ButtonUp()
