@@ -45,5 +45,6 @@ public sealed partial class LateralGame : IGameModule
         registry.Register<VolumeSlider>();
         registry.Register<LevelSelect>();
         registry.Register<MissCue>();
+        registry.Register<DragLesson>();
     }
 }

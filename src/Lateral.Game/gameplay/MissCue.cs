@@ -175,7 +175,7 @@ public sealed class MissCue : Behaviour
         // Both live on the screens this cue is laid out on, so looking them up never makes one.
         if (GameManager.Instance.gameState != GameState.PLAYING) return false;
         var gp = GameplayManager.Instance;
-        return !gp.iswin && !gp.TutorialShowing;
+        return !gp.iswin && !gp.TutorialShowing && !DragLesson.Teaching;
     }
 
     private static bool AnswerGiven() => WinGame.HasInstance && WinGame.Instance.isWin;

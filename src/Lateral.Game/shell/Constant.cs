@@ -9,6 +9,7 @@ public static class Constant
     public static readonly string VERSION =
         typeof(Constant).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
     public const string NOTI_NO_INTERNET = "No internet connection!";
+    public const string NOTI_VIDEO_CLOSED_EARLY = "No hint: the video was closed early";
     public const string FIRSTOPEN = "FirstOpen";
     public const string CURRENTLEVEL = "CurrentLevel";
     public const string MAXLEVEL = "MaxLevel";
@@ -17,6 +18,10 @@ public static class Constant
     public const string FIRSTTUT_LV6 = "FirstTutLv6";
     public const string FIRSTTUT_LV11 = "FirstTutLv11";
     public const string FIRSTTUT_LV16 = "FirstTutLv16";
+    // Set when the player first drags on a level of the kind: the drag lesson is not shown again.
+    public const string FIRSTTUT_DRAG = "FirstTutDrag";
+    public const string FIRSTTUT_FIND = "FirstTutFind";
+    public const string FIRSTTUT_SEARCH = "FirstTutSearch";
     public const string MusicMute = "MusicMute";
     public const string SoundMute = "SoundMute";
     public const string VibrateOff = "VibrateOff";

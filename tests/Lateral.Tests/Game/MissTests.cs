@@ -91,7 +91,7 @@ public sealed class MissTests
         prefs.SetInt("MaxLevel", level);
         prefs.SetInt("CurrentLevel", level);
         if (tutorials)
-            foreach (var key in new[] { Constant.FIRSTTUT_LV1, Constant.FIRSTTUT_LV5, Constant.FIRSTTUT_LV6, Constant.FIRSTTUT_LV11, Constant.FIRSTTUT_LV16 }) prefs.SetInt(key, 1);
+            foreach (var key in new[] { Constant.FIRSTTUT_LV1, Constant.FIRSTTUT_LV5, Constant.FIRSTTUT_LV6, Constant.FIRSTTUT_LV11, Constant.FIRSTTUT_LV16, Constant.FIRSTTUT_DRAG }) prefs.SetInt(key, 1);
         run.ToGamePlay();
         run.Seconds(1f);
         return run;

@@ -20,7 +20,11 @@ public abstract class PointerFollower : Behaviour
 
     private bool _reportedMissing;
 
-    public override void Start() => _camera = Camera.Main;
+    public override void Start()
+    {
+        _camera = Camera.Main;
+        DragLesson.Offer(GameObject, Constant.FIRSTTUT_DRAG);
+    }
 
     protected static bool Playing => GameManager.Instance.gameState == GameState.PLAYING;
 

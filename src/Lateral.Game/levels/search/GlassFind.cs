@@ -16,7 +16,12 @@ public sealed class GlassFind : Behaviour
     public Vector2 _objLastPost;
     public Camera? _camera;
 
-    public override void Start() => _camera = Camera.Main;
+    public override void Start()
+    {
+        _camera = Camera.Main;
+        DragLesson.Offer(GameObject, Constant.FIRSTTUT_FIND);
+        DragLesson.Lens(GameObject);
+    }
 
     public override void Update()
     {

@@ -23,6 +23,8 @@ public sealed class MoveGlass : Behaviour
     {
         _camera = Camera.Main;
         Offset = new Vector2(-0.9f, 0.45f);
+        DragLesson.Offer(GameObject, Constant.FIRSTTUT_SEARCH);
+        DragLesson.Lens(GameObject);
     }
 
     public override void Update()

@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// Teaches dragging where a level first needs it. On the first level of a drag-like kind the player
+/// meets, a hand glides from the object to empty space, again and again, until the player first drags;
+/// the kind's flag is then stored and the lesson is not shown again. On magnifier levels a dashed ring
+/// with four arrows sits round the lens while it rests, so the lens looks like something to pick up.
+/// </summary>
+public sealed class DragLesson : Behaviour
+{
+    /// <summary>Pointer travel, in world units, that counts as a drag.</summary>
+    public const float DragTravel = 0.3f;
+    public const float GlideLength = 1.6f;
+    /// <summary>The lens rim's radius as a share of the magnifier picture's width (the art draws the lens that way).</summary>
+    public const float RimShare = 0.32f;
+    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
+    private static readonly Vector2 PictureCentre = new(0f, 1.55f);
+
+    public static DragLesson? instance;
+
+    /// <summary>The hand: its own position is the fingertip's point, the picture is a child.</summary>
+    public GameObject? hand;
+    /// <summary>The ring drawn round a magnifier's lens, 1 unit in radius at scale 1.</summary>
+    public GameObject? ring;
+
+    private GameObject? _object;
+    private string? _key;
+    private GameObject? _lens;
+    private float _rim;
+    private Vector2 _pressStart;
+    private bool _pressOnPicture;
+    private readonly Wait _press = Wait.Seconds(0.35f);
+    private readonly Wait _glide = Wait.Seconds(1.1f);
+    private readonly Wait _rest = Wait.Seconds(0.5f);
+
+    public static DragLesson? Current => Registration.Live(instance);
+
+    /// <summary>Whether the hand is teaching right now.</summary>
+    public static bool Teaching => Current is { } lesson && lesson._key != null && GameObject.IsAlive(lesson._object);
+
+    public override void Awake()
+    {
+        instance = this;
+        hand?.SetActive(false);
+        ring?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A drag-like level's object, offered for the lesson of the kind stored under <paramref name="key"/>.
+    /// The first offer of a level is taken, unless the kind was learnt or a tutorial overlay is already up.
+    /// </summary>
+    public static void Offer(GameObject obj, string key)
+    {
+        var lesson = Current;
+        if (lesson == null || Prefs.GetInt(key, 0) != 0) return;
+        if (lesson._key != null && GameObject.IsAlive(lesson._object)) return;
+        var gp = GameplayManager.Instance;
+        if (gp.TutorialShowing || gp.iswin) return;
+        lesson._object = obj;
+        lesson._key = key;
+        lesson.StopAllSequences();
+        lesson.StartSequence(lesson.Glides());
+    }
+
+    /// <summary>Marks <paramref name="lens"/> as a magnifier to be picked up: the ring follows it while it rests.</summary>
+    public static void Lens(GameObject lens)
+    {
+        var lesson = Current;
+        if (lesson == null) return;
+        lesson._lens = lens;
+        var sprite = lens.GetComponent<SpriteRenderer>()?.Sprite;
+        lesson._rim = sprite == null ? 0.9f : sprite.WorldSize.X * RimShare * MathF.Abs(lens.Transform.LossyScale.X);
+    }
+
+    public override void Update()
+    {
+        if (_key != null && !GameObject.IsAlive(_object)) EndLesson(learnt: false);
+        if (Input.PointerDown)
+        {
+            _pressStart = PointerWorld();
+            _pressOnPicture = !World!.Ui.PressOverUi;
+        }
+        else if (Input.PointerHeld && _key != null && _pressOnPicture && Vector2.Distance(PointerWorld(), _pressStart) >= DragTravel)
+            EndLesson(learnt: true);
+    }
+
+    public override void LateUpdate()
+    {
+        bool show = GameObject.IsAlive(_lens) && _lens!.ActiveInHierarchy && !Input.PointerHeld
+            && GameManager.Instance.gameState == GameState.PLAYING && !GameplayManager.Instance.iswin;
+        if (ring == null) return;
+        if (ring.ActiveSelf != show) ring.SetActive(show);
+        if (!show) return;
+        var p = _lens!.Transform.Position;
+        ring.Transform.Position = new Vector3(p.X, p.Y, 0f);
+        float pulse = 1.08f + 0.04f * MathF.Sin(Time.Elapsed * MathF.PI * 1.6f);
+        ring.Transform.LocalScale = new Vector3(_rim * pulse, _rim * pulse, 1f);
+    }
+
+    private IEnumerator Glides()
+    {
+        while (_key != null && GameObject.IsAlive(_object) && hand != null)
+        {
+            var from = XY(_object!);
+            var to = EmptySpaceFrom(from);
+            hand.Transform.Position = new Vector3(from, 0f);
+            hand.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+            hand.SetActive(true);
+            yield return _press;
+            hand.Transform.LocalScale = Vector3.One;
+            Tween.Move(hand.Transform, new Vector3(to, 0f), 1f, Ease.InOutQuad);
+            yield return _glide;
+            yield return _rest;
+            hand.SetActive(false);
+            yield return _rest;
+        }
+    }
+
+    /// <summary>A point of the picture a short glide away, toward the middle (or sideways from it).</summary>
+    private static Vector2 EmptySpaceFrom(Vector2 from)
+    {
+        var towardMiddle = PictureCentre - from;
+        var direction = towardMiddle.Length() > 0.6f ? Vector2.Normalize(towardMiddle) : new Vector2(from.X > 0 ? -1f : 1f, 0f);
+        var to = from + direction * GlideLength;
+        return new Vector2(Math.Clamp(to.X, MinX + 0.3f, MaxX - 0.3f), Math.Clamp(to.Y, MinY + 0.3f, MaxY - 0.3f));
+    }
+
+    private void EndLesson(bool learnt)
+    {
+        if (learnt && _key != null) Prefs.SetInt(_key, 1);
+        _key = null;
+        _object = null;
+        StopAllSequences();
+        hand?.SetActive(false);
+    }
+
+    private static Vector2 XY(GameObject obj) => new(obj.Transform.Position.X, obj.Transform.Position.Y);
+
+    private Vector2 PointerWorld()
+    {
+        var cam = Camera.Main;
+        if (cam == null) return Vector2.Zero;
+        var w = cam.ScreenToWorld(Input.PointerPosition);
+        return new Vector2(w.X, w.Y);
+    }
+}
