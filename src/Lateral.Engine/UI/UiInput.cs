@@ -40,8 +40,9 @@ public sealed class UiInput
         {
             var top = HitTest(input.PointerPosition);
             PressOverUi = top != null;
+            // Kept even while the button is not usable: one that becomes usable before the release (an
+            // advert's Close unlocking under the finger) takes the click then.
             _pressedButton = top as Button;
-            if (_pressedButton != null && !_pressedButton.Interactable) _pressedButton = null;
             _pressedSlider = top is Slider { Interactable: true } slider ? slider : null;
             if (_pressedSlider != null)
             {

@@ -48,6 +48,8 @@ public sealed class LocalAdNetwork : IAdNetwork
     private Text? _status;
     private RectTransform? _progress;
     private double _closeUsableAt;
+    private Text? _closeCaption;
+    private int _closeSecondsShown;
     private double _rewardAt;
     private bool _rewardGranted;
     private int _shownSeconds;
@@ -260,10 +262,12 @@ public sealed class LocalAdNetwork : IAdNetwork
         }
         else art.AddComponent<Button>().Clicked += () => InterstitialAdClickedEvent?.Invoke();
 
-        _close = StandInUi.Button(card, CloseButtonName, "Close", new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(420, 130), StandInUi.Accent);
+        _close = StandInUi.Button(card, CloseButtonName, rewarded ? "Close" : CloseCountdownText(CloseDelaySeconds), new Vector2(0.5f, 1f), new Vector2(0, -115), new Vector2(420, 130), StandInUi.Accent);
+        _closeCaption = _close.GameObject.Transform.Find("Caption")?.GameObject.GetComponent<Text>();
         _close.Clicked += CloseCard;
         _close.IsDefault = true;
         StandInUi.SetUsable(_close, rewarded, StandInUi.Accent);
+        _closeSecondsShown = SecondsShown(CloseDelaySeconds);
 
         _world.Add(canvas);
         canvas.MarkSurvivesScreenSwitch();
@@ -277,6 +281,9 @@ public sealed class LocalAdNetwork : IAdNetwork
     }
 
     private static int SecondsShown(double secondsLeft) => Math.Max(1, (int)Math.Ceiling(secondsLeft - 1e-6));
+
+    private static string CloseCountdownText(double secondsLeft) =>
+        "Close in " + SecondsShown(secondsLeft).ToString(CultureInfo.InvariantCulture);
 
     private static string RewardCountdownText(double secondsLeft) =>
         "Reward in " + SecondsShown(secondsLeft).ToString(CultureInfo.InvariantCulture) + " s";
@@ -316,7 +323,20 @@ public sealed class LocalAdNetwork : IAdNetwork
         {
             if (!_overlayRewarded)
             {
-                if (!_close!.Interactable && now + 1e-9 >= _closeUsableAt) StandInUi.SetUsable(_close, true, StandInUi.Accent);
+                if (!_close!.Interactable && now + 1e-9 >= _closeUsableAt)
+                {
+                    StandInUi.SetUsable(_close, true, StandInUi.Accent);
+                    if (_closeCaption != null) _closeCaption.Content = "Close";
+                }
+                else if (!_close.Interactable && _closeCaption != null)
+                {
+                    int shown = SecondsShown(_closeUsableAt - now);
+                    if (shown != _closeSecondsShown)
+                    {
+                        _closeSecondsShown = shown;
+                        _closeCaption.Content = CloseCountdownText(_closeUsableAt - now);
+                    }
+                }
             }
             else if (!_rewardGranted)
             {

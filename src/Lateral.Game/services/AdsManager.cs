@@ -36,6 +36,7 @@ public sealed class AdsManager : Behaviour
 
     /// <summary>Between a show request and its closed or show-failed event.</summary>
     private bool _showing;
+    private bool _rewardEarned;
     private IAdNetwork? _network;
 
     private IAdNetwork? Network => _network ??= World?.Services.Get<IAdNetwork>();
@@ -187,6 +188,7 @@ public sealed class AdsManager : Behaviour
         if (IsReadyReward())
         {
             actionRewarded = actionDone;
+            _rewardEarned = false;
             Network!.ShowRewardedVideo();
             return;
         }
@@ -285,6 +287,7 @@ public sealed class AdsManager : Behaviour
 
     private void RewardedVideoAdRewardedEvent(AdPlacement placement)
     {
+        _rewardEarned = true;
         if (actionRewarded != null) StartSequence(WaitRewarded());
         LogPlain("RewardedVideoAdRewardedEvent");
         LogPlain("RewardedVideoAdRewardedEvent_" + rewardAdsPosition);
@@ -308,7 +311,13 @@ public sealed class AdsManager : Behaviour
     private void InterstitialAdShowSucceededEvent() { }
     private void InterstitialAdOpenedEvent() { }
     private void RewardedVideoAdOpenedEvent() { }
-    private void RewardedVideoAdClosedEvent() { }
+    /// <summary>A video closed before its reward gives nothing, and the player is told so.</summary>
+    private void RewardedVideoAdClosedEvent()
+    {
+        if (_rewardEarned || actionRewarded == null) return;
+        actionRewarded = null;
+        ShowMessage(Constant.NOTI_VIDEO_CLOSED_EARLY);
+    }
     private void RewardedVideoAvailabilityChangedEvent(bool available) { }
     private void RewardedVideoAdStartedEvent() { }
     private void RewardedVideoAdEndedEvent() { }

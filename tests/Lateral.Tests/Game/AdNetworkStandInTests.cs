@@ -82,18 +82,49 @@ public sealed class AdNetworkStandInTests : IDisposable
         overlay.GetComponentsInChildren(texts);
         Assert.Contains(texts, t => t.Content == "Advertisement");
         var close = Find("AdClose");
+        var caption = close.Transform.Find("Caption")!.GameObject.GetComponent<Text>()!;
         Assert.False(close.GetComponent<Button>()!.Interactable);
+        Assert.Equal("Close in 2", caption.Content);
 
         _w.Tap(Find("AdArt"));
         Assert.Contains("interstitial clicked", _events);
         _w.Tap(close);
         Assert.DoesNotContain("interstitial closed", _events);
-        _w.Seconds(2);
+        _w.Seconds(1);
+        Assert.Equal("Close in 1", caption.Content);
+        _w.Seconds(1);
         Assert.True(close.GetComponent<Button>()!.Interactable);
+        Assert.Equal("Close", caption.Content);
         _w.Tap(close);
         Assert.Contains("interstitial closed", _events);
         Assert.Null(_net.Overlay);
         Assert.Equal(new[] { "load_interstitial:loaded", "show_interstitial", "close_interstitial" }, Acts());
+    }
+
+    [Fact]
+    public void APressOnTheLockedCloseThatIsReleasedAfterItUnlocksCloses()
+    {
+        Make();
+        _net.LoadInterstitial();
+        _w.Seconds(1.1f);
+        _net.ShowInterstitial();
+        _w.Seconds(1.9f);
+        var centre = UiInput.CenterOf(Find("AdClose"))!.Value;
+        _w.World.Input.ReportPointer(centre, true);
+        _w.Seconds(0.2f);
+        _w.World.Input.ReportPointer(centre, false);
+        _w.Step();
+        Assert.Contains("interstitial closed", _events);
+        Assert.Null(_net.Overlay);
+
+        // Released while still locked, the tap stays an early one.
+        _net.LoadInterstitial();
+        _w.Seconds(1.1f);
+        _net.ShowInterstitial();
+        _w.Step();
+        _w.Tap(Find("AdClose"));
+        _w.Seconds(2.5f);
+        Assert.NotNull(_net.Overlay);
     }
 
     [Fact]

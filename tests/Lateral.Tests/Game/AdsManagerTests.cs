@@ -247,6 +247,23 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "No hint: the video was closed early")]
+    [InlineData(true, null)]
+    public void AVideoClosedBeforeItsRewardSaysSoAndARewardArrivingLaterGivesNothing(bool rewardFirst, string? toast)
+    {
+        Start();
+        _net.RewardedAvailable = true;
+        int done = 0;
+        _ads.ShowRewardVideo(() => done++, "ra_hint");
+        if (rewardFirst) _net.RaiseRewarded();
+        _net.Raise("RewardedVideoAdClosedEvent");
+        if (!rewardFirst) _net.RaiseRewarded();
+        _w.Seconds(1);
+        Assert.Equal(toast == null ? Array.Empty<string>() : new[] { toast }, _device.Toasts);
+        Assert.Equal(rewardFirst ? 1 : 0, done);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void WithNoRewardedVideoTheToastSaysNoInternetAndTheDoneActionNeverRuns(bool online)
