@@ -54,9 +54,9 @@ public sealed partial class GameplayManager
         gm.PlaySound(2);
         if (currentLevel >= gm.maxLevel)
         {
+            // It stays until the player closes it or takes one of its ways on.
             commingSoon?.SetActive(true);
             gm.gameState = GameState.END;
-            Invoke(HideCommingSoon, 2f);
             return;
         }
         // Without the start-up screen's managers (a screen opened on its own) the level simply advances.
@@ -73,7 +73,28 @@ public sealed partial class GameplayManager
         SetupLevel();
     }
 
-    public void HideCommingSoon() => commingSoon?.SetActive(false);
+    public void HideCommingSoon()
+    {
+        if (commingSoon != null && commingSoon.ActiveSelf) GameManager.Instance.PlaySound(Sound.Button);
+        commingSoon?.SetActive(false);
+    }
+
+    /// <summary>From the note after the last level: the game again from level 1, every level staying open.</summary>
+    public void PlayAgainFromStart()
+    {
+        HideCommingSoon();
+        ClickLevel(1);
+    }
+
+    /// <summary>From the note after the last level: the level grid, through the menu it belongs to.</summary>
+    public void ComingSoonLevels()
+    {
+        HideCommingSoon();
+        var menu = GetComponent<GameMenu>();
+        if (menu == null) return;
+        menu.OpenMenu();
+        menu.OpenLevels();
+    }
 
     public void Hideobject()
     {

@@ -4,7 +4,7 @@ using Lateral.Engine;
 
 namespace Lateral.Game;
 
-/// <summary>The menu's grid of level buttons, built once from a cell template; locked levels show a lock.</summary>
+/// <summary>The menu's grid of level buttons, built once from a cell template; locked levels show a lock, solved ones a tick.</summary>
 public sealed class LevelSelect : Behaviour
 {
     /// <summary>An inactive cell: a Button with a "Number" text child and a "Lock" image child.</summary>
@@ -44,12 +44,15 @@ public sealed class LevelSelect : Behaviour
 
     private GameMenu? FindMenu() => World?.FindObjectOfType<GameMenu>();
 
-    /// <summary>Shows which levels are open: a number for unlocked ones, a lock for the rest.</summary>
+    /// <summary>
+    /// Shows which levels are open (a number, else a lock), which are solved (a tick: every level below the
+    /// highest unlocked one) and which is being played (a ring and a deeper colour).
+    /// </summary>
     public void Refresh()
     {
         Build();
         int max = Progress.MaxLevel;
-        int current = GameplayManager.HasInstance ? GameplayManager.Instance.currentLevel : 0;
+        int current = World?.FindObjectOfType<GameplayManager>()?.currentLevel ?? 0;
         for (int i = 0; i < _cells.Count; i++)
         {
             int level = i + 1;
@@ -57,6 +60,8 @@ public sealed class LevelSelect : Behaviour
             var c = _cells[i].Transform;
             c.Find("Number")?.GameObject.SetActive(open);
             c.Find("Lock")?.GameObject.SetActive(!open);
+            c.Find("Solved")?.GameObject.SetActive(level < max);
+            c.Find("Current")?.GameObject.SetActive(level == current);
             var image = _cells[i].GetComponent<Image>();
             if (image != null) image.Color = !open ? Locked : level == current ? Current : Open;
             var button = _cells[i].GetComponent<Button>()!;

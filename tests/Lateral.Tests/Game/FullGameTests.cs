@@ -8,7 +8,7 @@ namespace Lateral.Tests.Game;
 public sealed class FullGameTests
 {
     [Fact]
-    public void TheFullGameScriptPlaysAllThirtyLevelsToTheComingSoonNote()
+    public void TheFullGameScriptPlaysAllThirtyLevelsToTheComingSoonNoteWhichStays()
     {
         var data = Path.Combine(Path.GetTempPath(), "lateral-full-" + Guid.NewGuid().ToString("N"));
         try
@@ -27,7 +27,7 @@ public sealed class FullGameTests
             Assert.Equal(31, run.World.Prefs.GetInt("MaxLevel"));
             Assert.Equal(30, run.World.Prefs.GetInt("CurrentLevel"));
             run.Seconds(2.1f);
-            Assert.False(gm.commingSoon.ActiveSelf);
+            Assert.True(gm.commingSoon.ActiveSelf);
 
             var events = run.Lines("event").ToList();
             for (int level = 1; level <= 30; level++)

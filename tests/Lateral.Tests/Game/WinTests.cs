@@ -146,8 +146,11 @@ public sealed class WinTests
         Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
     }
 
-    [Fact]
-    public void OnTheLastLevelTheNextButtonShowsTheComingSoonNoteForTwoSeconds()
+    [Theory]
+    [InlineData("PlayAgainButton")]
+    [InlineData("ComingSoonLevelsButton")]
+    [InlineData("CloseComingSoon")]
+    public void AfterTheLastLevelTheComingSoonNoteStaysUntilThePlayerTakesAWayOn(string button)
     {
         using var run = Run(30);
         var gm = GameplayManager.Instance;
@@ -157,11 +160,51 @@ public sealed class WinTests
         Assert.True(gm.commingSoon!.ActiveSelf);
         Assert.Equal(GameState.END, GameManager.Instance.gameState);
         Assert.Equal(30, gm.currentLevel);
-        Assert.Equal(30, run.World.Prefs.GetInt("CurrentLevel"));
-        run.Seconds(1.9f);
+        run.Seconds(10f);
         Assert.True(gm.commingSoon.ActiveSelf);
-        run.Seconds(0.2f);
+
+        run.TapUi(run.World.Find(button)!);
         Assert.False(gm.commingSoon.ActiveSelf);
+        Assert.Equal(31, run.World.Prefs.GetInt("MaxLevel"));
+        var grid = run.World.Find("PopupLevels")!;
+        switch (button)
+        {
+            case "PlayAgainButton":
+                run.Step();
+                Assert.Equal(1, gm.currentLevel);
+                Assert.Equal("LEVEL 1", gm.textLevel!.Content);
+                Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+                break;
+            case "ComingSoonLevelsButton":
+                Assert.True(grid.ActiveSelf);
+                run.TapUi(run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level12")!);
+                run.Step();
+                Assert.Equal(12, gm.currentLevel);
+                Assert.False(grid.ActiveSelf);
+                break;
+            default:
+                Assert.Equal(30, gm.currentLevel);
+                Assert.True(gm.btnNext!.ActiveSelf);
+                break;
+        }
+    }
+
+    [Fact]
+    public void TheLevelGridTicksSolvedLevelsAndRingsTheCurrentOne()
+    {
+        using var run = Run(9);
+        var gm = GameplayManager.Instance;
+        gm.ClickLevel(4);
+        run.Step();
+        run.TapUi(run.World.Find("MenuButton")!);
+        run.TapUi(run.World.Find("LevelsButton")!);
+        for (int level = 1; level <= 30; level++)
+        {
+            var cell = run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level" + level)!.Transform;
+            Assert.Equal(level < 9, cell.Find("Solved")!.GameObject.ActiveSelf);
+            Assert.Equal(level == 4, cell.Find("Current")!.GameObject.ActiveSelf);
+            Assert.Equal(level > 9, cell.Find("Lock")!.GameObject.ActiveSelf);
+        }
     }
 
     [Theory]
