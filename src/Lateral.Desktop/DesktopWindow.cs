@@ -47,7 +47,7 @@ public sealed class DesktopWindow : IDisposable
         _world = host.World;
         DisplayProbe.EnsureOpenable();
         RaylibMessages.Install();
-        SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | WindowPlacement.Flags);
+        SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
         InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
         if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
         SetExitKey(KeyboardKey.Null);

@@ -31,6 +31,10 @@ public sealed class ArtLoader
     private long _heldBytes;
     private long _budget = DefaultBudgetBytes;
     private long _rasterised;
+    // Bytes let go of since the collector was last asked to take them back.
+    private long _releasedSinceCollect;
+    /// <summary>Let-go bytes after which the collector is asked, in the background, to return them.</summary>
+    private const long CollectAfterBytes = 32L * 1024 * 1024;
 
     private sealed class Entry
     {
@@ -263,6 +267,14 @@ public sealed class ArtLoader
                 e.Sprites.Clear();
             }
             e.Strong = null;
+            _releasedSinceCollect += e.Bytes;
+        }
+        if (_releasedSinceCollect >= CollectAfterBytes)
+        {
+            // Pictures live in the large-object heap, which only a full collection empties; a background
+            // one gives their memory back soon without stopping the frame.
+            _releasedSinceCollect = 0;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
         // Forget entries whose texture nothing uses any more.
         if (_textures.Count > 2 * _held.Count + 16)
