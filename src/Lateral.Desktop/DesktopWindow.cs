@@ -65,6 +65,9 @@ public sealed class DesktopWindow : IDisposable
     {
         WindowPlacement.Restore(_world.Prefs);
         _host.Start();
+        // A still screen is presented again rather than redrawn, and a paused game draws nothing.
+        _world.RestWhenStill = true;
+        var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (!WindowShouldClose() && !_world.QuitRequested)
         {
             SyncTargetFps(_world.Clock.targetFrameRate);
@@ -73,10 +76,31 @@ public sealed class DesktopWindow : IDisposable
             SyncPause();
             ReportInput();
             (_audio as RaylibAudioOutput)?.Update();
-            _world.Step(GetFrameTime());
+            float dt = (float)frameClock.Elapsed.TotalSeconds;
+            frameClock.Restart();
+            _world.Step(dt);
+            if (!_world.LastFrameDrawn) Rest(frameClock);
         }
         WindowPlacement.Remember(_world.Prefs);
         _world.Quit();
+    }
+
+    /// <summary>Frames a second while the game is paused: enough to notice the window coming back.</summary>
+    private const int PausedFramesPerSecond = 10;
+
+    /// <summary>
+    /// A frame that drew nothing: the window keeps showing the last frame. Its events are polled (drawing
+    /// would have done it) and the rest of the frame's time is slept, so the loop keeps its rate; while the
+    /// game is paused the loop slows to <see cref="PausedFramesPerSecond"/> and only waits for events.
+    /// </summary>
+    private void Rest(System.Diagnostics.Stopwatch frameClock)
+    {
+        PollInputEvents();
+        int fps = _paused ? PausedFramesPerSecond : _targetFps > 0 ? _targetFps : 50;
+        double left = 1.0 / fps - frameClock.Elapsed.TotalSeconds;
+        // A plain sleep: raylib's own wait spins through the end of each wait, which costs a resting window
+        // a few percent of a core.
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>

@@ -16,12 +16,13 @@ public sealed class Clock
     public int frameCount;
     public int targetFrameRate = 50;
 
-    internal void Advance(float realSeconds)
+    /// <param name="gameTimeStopped">While the game is paused, real time runs on and game time does not.</param>
+    internal void Advance(float realSeconds, bool gameTimeStopped = false)
     {
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
         unscaledDeltaTime = realSeconds;
         unscaledTime += realSeconds;
-        deltaTime = Math.Min(realSeconds, MaxDeltaTime) * timeScale;
+        deltaTime = gameTimeStopped ? 0f : Math.Min(realSeconds, MaxDeltaTime) * timeScale;
         time += deltaTime;
         frameCount++;
     }

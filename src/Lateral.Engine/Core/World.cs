@@ -79,7 +79,7 @@ public sealed partial class World
         s_current = this;
         try
         {
-            Clock.Advance(realSeconds);
+            Clock.Advance(realSeconds, gameTimeStopped: Paused);
             Input.Sample();
             RunStarts();
             Physics.Step();
@@ -90,13 +90,57 @@ public sealed partial class World
             RunPosted();
             Tweens.Tick(Clock.deltaTime);
             RunUpdates(late: true);
-            Draw?.Invoke(this);
+            DrawIfNeeded();
             EndOfFrame();
         }
         finally
         {
             s_current = previous;
         }
+    }
+
+    // ---------------- resting ----------------
+
+    private FrameSignature? _signature;
+    private long _lastSignature;
+    private double _lastDrawTime = double.NegativeInfinity;
+    private bool _drawNext = true;
+
+    /// <summary>
+    /// When true (a window playing interactively), a frame that would look like the last one drawn is not
+    /// drawn, and nothing is drawn while the game is paused; the frame itself still runs. Input, or
+    /// anything that changes what is on screen, draws that same frame.
+    /// </summary>
+    public bool RestWhenStill { get; set; }
+    /// <summary>Frames handed to <see cref="Draw"/> so far.</summary>
+    public int DrawCount { get; private set; }
+    /// <summary>Whether the frame just run was drawn; when not, the window shows the last frame again.</summary>
+    public bool LastFrameDrawn { get; private set; }
+    /// <summary>Longest a still screen goes undrawn, in real seconds (the window's own contents are refreshed then).</summary>
+    public const double StillRedrawSeconds = 1.0;
+
+    /// <summary>Asks for the next frame to be drawn even if it looks the same (the window was uncovered or resized).</summary>
+    public void RequestDraw() => _drawNext = true;
+
+    private void DrawIfNeeded()
+    {
+        LastFrameDrawn = false;
+        if (Draw == null) return;
+        if (RestWhenStill)
+        {
+            if (Paused) return;
+            _signature ??= new FrameSignature();
+            long signature = _signature.Of(this, out bool moving);
+            bool still = !_drawNext && !moving && !Input.Active && signature == _lastSignature
+                && Clock.unscaledTime - _lastDrawTime < StillRedrawSeconds;
+            _lastSignature = signature;
+            if (still) return;
+        }
+        _drawNext = false;
+        _lastDrawTime = Clock.unscaledTime;
+        DrawCount++;
+        LastFrameDrawn = true;
+        Draw(this);
     }
 
     private readonly Queue<Action> _posted = new();
@@ -469,6 +513,7 @@ public sealed partial class World
     {
         if (Paused == paused) return;
         Paused = paused;
+        _drawNext = true;
         Broadcast(b => b.OnApplicationPause(paused));
         PauseChanged?.Invoke(paused);
     }

@@ -21,6 +21,7 @@ public sealed class InputState
     private bool _rawPressLatch;
     private bool _rawReleaseLatch;
     private bool _prevHeld;
+    private Vector2 _prevPointer;
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
@@ -32,6 +33,8 @@ public sealed class InputState
     /// the desktop window and scripts drive it with the mouse, so it stays false there.
     /// </summary>
     public bool PointerIsTouch { get; set; }
+    /// <summary>Whether this frame has any input: the pointer moved, pressed, held or released, a key, typed text or a touch.</summary>
+    public bool Active { get; private set; }
     public string TypedText => _typed.ToString();
     internal StringBuilder TypedBuffer => _typed;
 
@@ -103,6 +106,11 @@ public sealed class InputState
             if (IndexOf(_rawTouches, id) < 0) _touches.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
         _prevTouches.Clear();
         foreach (var t in _rawTouches) _prevTouches.Add(t);
+
+        bool active = PointerDown || PointerUp || PointerHeld || PointerPosition != _prevPointer || _typed.Length > 0 || _touches.Count > 0;
+        for (int i = 0; !active && i < _keysDown.Length; i++) active = _keysDown[i] || _keysHeld[i];
+        _prevPointer = PointerPosition;
+        Active = active;
     }
 
     private static int IndexOf(List<(int Id, Vector2 Pos)> list, int id)
