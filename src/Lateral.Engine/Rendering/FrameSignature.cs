@@ -34,6 +34,10 @@ public sealed class FrameSignature
             Add(ref h, camera.ShakeOffset);
         }
 
+        // The desktop's hover and keyboard focus ring.
+        h.Add(world.Ui.Hovered is { } hovered ? RuntimeHelpers.GetHashCode(hovered) : 0);
+        h.Add(world.Ui.Keyboard.Focused is { } focused ? RuntimeHelpers.GetHashCode(focused) : 0);
+
         _queue.Build(world);
         foreach (var item in _queue.Items) AddItem(ref h, item.Component, ref moving);
         foreach (var item in _queue.Overlays) AddItem(ref h, item.Component, ref moving);
@@ -108,6 +112,10 @@ public sealed class FrameSignature
                         h.Add(text.Align);
                         h.Add(text.Wrap);
                         h.Add(text.Bold);
+                        break;
+                    case Slider slider:
+                        h.Add(slider.Value);
+                        h.Add(slider.Interactable);
                         break;
                     case InputField field:
                         h.Add(field.Value);
