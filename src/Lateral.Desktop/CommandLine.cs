@@ -21,6 +21,7 @@ internal sealed class CommandLine
           lateral script FILE [--headless] [--trace FILE] [--data-dir DIR] [--fresh] [--screenshot-dir DIR]
           lateral validate                check every screen, level template and picture
           lateral bench                   measure frame and load times
+          lateral icons DIR               write the application icon's PNG, .ico and .icns files
           lateral --version               print the version
         options: --data-dir DIR, --content DIR, --set Key=Value, --verbose (log lines on stdout too)
         """;
@@ -35,14 +36,14 @@ internal sealed class CommandLine
         {
             c.Verb = args[0];
             i = 1;
-            if (c.Verb is not ("play" or "script" or "validate" or "bench"))
+            if (c.Verb is not ("play" or "script" or "validate" or "bench" or "icons"))
             {
                 error = $"unknown command \"{c.Verb}\"";
                 return null;
             }
-            if (c.Verb == "script")
+            if (c.Verb is "script" or "icons")
             {
-                if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { error = "script needs a FILE"; return null; }
+                if (args.Length < 2 || args[1].StartsWith("--", StringComparison.Ordinal)) { error = c.Verb == "script" ? "script needs a FILE" : "icons needs a DIR"; return null; }
                 c.File = args[1];
                 i = 2;
             }

@@ -50,6 +50,7 @@ public sealed class DesktopWindow : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
         InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
         if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
+        AppIcon.SetOnWindow(_world.Content.Art);
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(135, 240);
         _audio = RaylibAudioOutput.Open(_world);

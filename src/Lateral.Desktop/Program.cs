@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {
@@ -28,6 +29,8 @@ public static class Program
                 return BenchCommand.Run(ContentDir(cl), Console.Out);
             case "script":
                 return RunScript(cl);
+            case "icons":
+                return AppIcon.Write(ContentDir(cl), cl.File!, Console.Out);
             default:
                 return Play(cl);
         }
