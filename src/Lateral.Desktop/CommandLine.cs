@@ -14,6 +14,11 @@ internal sealed class CommandLine
     public string? ScreenshotDir;
     public string? ContentDir;
     public readonly List<string> Settings = new();
+    /// <summary>lateral report: analytics.jsonl files or data folders, a ClickHouse address, a table, the output folder.</summary>
+    public readonly List<string> From = new();
+    public string? FromUrl;
+    public string? Table;
+    public string? Out;
 
     public const string Usage = """
         usage:
@@ -22,6 +27,8 @@ internal sealed class CommandLine
           lateral validate                check every screen, level template and picture
           lateral bench                   measure frame and load times
           lateral icons DIR               write the application icon's PNG, .ico and .icns files
+          lateral report --from PATH... | --from-url URL [--table DB.TABLE]  --out DIR
+                                          charts of players' analytics in DIR/report.html
           lateral --version               print the version
         options: --data-dir DIR, --content DIR, --set Key=Value, --verbose (log lines on stdout too)
         """;
@@ -36,7 +43,7 @@ internal sealed class CommandLine
         {
             c.Verb = args[0];
             i = 1;
-            if (c.Verb is not ("play" or "script" or "validate" or "bench" or "icons"))
+            if (c.Verb is not ("play" or "script" or "validate" or "bench" or "icons" or "report"))
             {
                 error = $"unknown command \"{c.Verb}\"";
                 return null;
@@ -71,6 +78,13 @@ internal sealed class CommandLine
                         c.Settings.Add(kv);
                         break;
                     case "--verbose": c.Verbose = true; break;
+                    case "--from":
+                        c.From.Add(Next());
+                        while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) c.From.Add(args[++i]);
+                        break;
+                    case "--from-url": c.FromUrl = Next(); break;
+                    case "--table": c.Table = Next(); break;
+                    case "--out": c.Out = Next(); break;
                     case "--version": c.Verb = "version"; break;
                     case "--help" or "-h": c.Verb = "help"; break;
                     default: throw new ArgumentException($"unknown option \"{args[i]}\"");

@@ -27,6 +27,8 @@ public static class Program
                 return Validator.Run(ContentDir(cl), Console.Out);
             case "bench":
                 return BenchCommand.Run(ContentDir(cl), Console.Out);
+            case "report":
+                return Lateral.Report.ReportCommand.Run(cl.From, cl.FromUrl, cl.Table, cl.Out, Console.Out, Console.Error);
             case "script":
                 return RunScript(cl);
             case "icons":

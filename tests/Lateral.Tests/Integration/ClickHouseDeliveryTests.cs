@@ -122,6 +122,39 @@ public sealed class ClickHouseDeliveryTests : IClassFixture<ClickHouseFixture>, 
         AssertEveryRecordOnce(data, atLeast: 150);
     }
 
+    [ClickHouseFact]
+    public void TheReportReadsTheTableWithAReadOnlyUserAndCountsWhatTheFilesCount()
+    {
+        const string table = "lateral.report_fixture";
+        Server.Query($"CREATE TABLE IF NOT EXISTS {table} (install_id String, seq UInt64, ts String, kind String, name String, params String) ENGINE = ReplacingMergeTree ORDER BY (install_id, seq)");
+        var rows = new StringBuilder();
+        foreach (var r in Lateral.Tests.Report.ReportTests.Read())
+        {
+            var p = new StringBuilder();
+            Json.WriteValue(p, r.Params);
+            rows.Append($$"""{"install_id":"{{r.InstallId}}","seq":{{r.Seq}},"ts":"{{r.Time.ToUniversalTime():yyyy-MM-dd'T'HH:mm:ss.fff'Z'}}","kind":"{{r.Kind}}","name":"{{r.Name}}","params":""");
+            Json.WriteString(rows, p.ToString());
+            rows.Append("}\n");
+        }
+        // Twice: the repeats collapse, as a retried batch does.
+        for (int i = 0; i < 2; i++) Server.Query($"INSERT INTO {table} FORMAT JSONEachRow\n{rows}");
+
+        var reader = $"{ClickHouseServer.Reader}:{Server.ReaderPassword}";
+        var read = Lateral.Report.ClickHouseSource.Read(new Uri(Server.BaseUrl), table, reader);
+        Lateral.Tests.Report.ReportTests.AssertFixtureNumbers(Lateral.Report.ReportData.From(read));
+
+        var outDir = Path.Combine(_dir, "report");
+        var errors = new StringWriter();
+        Assert.Equal(0, Lateral.Report.ReportCommand.Run(Array.Empty<string>(), Server.BaseUrl, table, outDir, TextWriter.Null, errors,
+            name => name == Lateral.Report.ClickHouseSource.TokenVariable ? reader : null));
+        Assert.True(File.Exists(Path.Combine(outDir, Lateral.Report.ReportWriter.PageName)), errors.ToString());
+
+        // The report's user reads and cannot write; a wrong password is refused without repeating it.
+        Assert.Throws<InvalidOperationException>(() => Server.Query($"INSERT INTO {table} FORMAT JSONEachRow\n{rows}", ClickHouseServer.Reader, Server.ReaderPassword));
+        var refused = Assert.Throws<HttpRequestException>(() => Lateral.Report.ClickHouseSource.Read(new Uri(Server.BaseUrl), table, $"{ClickHouseServer.Reader}:wrong-secret-51"));
+        Assert.DoesNotContain("wrong-secret-51", refused.Message);
+    }
+
     /// <summary>Short runs on the same data folder until nothing waits in the outbox (each quit waits only 1 s).</summary>
     private void Settle(string data, string url, bool first = false)
     {
