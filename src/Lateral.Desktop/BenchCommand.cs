@@ -27,9 +27,18 @@ internal static class BenchCommand
 
     private sealed record Row(string Name, string Median, string P95, string Bound, string Ok);
 
-    public static int Run(string contentDir, TextWriter output)
+    /// <summary>Peak working set through a headless full-game replay, in MB.</summary>
+    private const double PeakHeadlessBoundMb = 200;
+    private const double LevelChangeBoundMs = 50;
+    private const double LevelChangeBytesBound = 5 * 1024 * 1024;
+
+    /// <summary>
+    /// Runs every measurement and prints the table. <paramref name="quick"/> is the short form CI runs: one
+    /// replay instead of ten, and an exit code that reports only failures, never figures.
+    /// </summary>
+    public static int Run(string contentDir, TextWriter output, bool quick = false)
     {
-        output.WriteLine($"lateral bench ({RuntimeInfo()}; game content {contentDir})");
+        output.WriteLine($"lateral bench{(quick ? " --quick" : "")} ({RuntimeInfo()}; game content {contentDir})");
         var rows = new List<Row>();
         bool allOk = true;
 
@@ -38,6 +47,28 @@ internal static class BenchCommand
             allOk &= ok;
             rows.Add(new Row(name, median.ToString(format, CultureInfo.InvariantCulture), p95.ToString(format, CultureInfo.InvariantCulture), bound, ok ? "yes" : "NO"));
         }
+
+        try
+        {
+            Measure(contentDir, quick, Add, rows);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or TemplateException or ScriptException)
+        {
+            Print(rows, output);
+            output.WriteLine("bench failed: " + e.Message);
+            return 2;
+        }
+
+        Print(rows, output);
+        output.WriteLine("ok compares the median with the bound; p95 is the slow side (for a rate, the rate 95% of batches beat).");
+        output.WriteLine(allOk ? "bench: every bound kept" : "bench: some bounds missed");
+        return allOk || quick ? 0 : 1;
+    }
+
+    private static void Measure(string contentDir, bool quick, RowSink Add, List<Row> rows)
+    {
+        // First, while the process is fresh: its peak working set is the replay's.
+        AddGameRows(contentDir, quick ? 1 : 10, Add);
 
         var scene = new FrameScene();
         WarmUp(scene);
@@ -70,14 +101,52 @@ internal static class BenchCommand
             Add("frame drawn in a 540x960 window (ms)", Median(draw), Percentile(draw, 0.95), "0.00", "<= 20", Median(draw) <= DrawBoundMs);
         }
         else rows.Add(new Row("frame drawn in a 540x960 window (ms)", "-", "-", "<= 20", "skipped: no DISPLAY"));
-
-        Print(rows, output);
-        output.WriteLine("ok compares the median with the bound; p95 is the slow side (for a rate, the rate 95% of batches beat).");
-        output.WriteLine(allOk ? "bench: every bound kept" : "bench: some bounds missed");
-        return allOk ? 0 : 1;
     }
 
-    private delegate void RowSink(string name, double median, double p95, string format, string bound, bool ok);
+    /// <summary>
+    /// The whole game replayed headless from a fresh start, <paramref name="replays"/> times with the
+    /// look-ahead and once without: peak working set after the first and the last replay, the worst frame
+    /// and the most bytes of a level change, the bytes allocated over a game and the art cache at the end.
+    /// </summary>
+    private static void AddGameRows(string contentDir, int replays, RowSink add)
+    {
+        static double Mb(long bytes) => bytes / (1024.0 * 1024.0);
+        static double PeakMb() { using var p = Process.GetCurrentProcess(); return Mb(p.PeakWorkingSet64); }
+
+        double firstPeak = 0;
+        double[] worst = new double[replays], worstBytes = new double[replays], allocated = new double[replays];
+        long artHeld = 0, artLive = 0;
+        int worstLevel = 0;
+        for (int r = 0; r < replays; r++)
+        {
+            using var game = new FullGameBench(contentDir, lookAhead: true);
+            game.Play();
+            if (game.LastLevel < 30 || game.LevelChanges.Count == 0)
+                throw new InvalidOperationException($"full-game bench: the replay ended on level {game.LastLevel}");
+            var change = game.LevelChanges.MaxBy(c => c.Ms);
+            worst[r] = change.Ms;
+            worstLevel = change.Level;
+            worstBytes[r] = game.LevelChanges.Max(c => c.Bytes);
+            allocated[r] = game.AllocatedBytes;
+            artHeld = game.Art.HeldBytes;
+            artLive = game.Art.LiveBytes;
+            if (r == 0) firstPeak = PeakMb();
+        }
+        double lastPeak = PeakMb();
+        add("peak working set, headless full-game replay (MB)", firstPeak, firstPeak, "0", "<= 200", firstPeak <= PeakHeadlessBoundMb);
+        add($"peak working set after {replays} replays (MB)", lastPeak, lastPeak, "0", "-", true);
+        add($"worst level-change frame, look-ahead (ms; level {worstLevel} in the last)", Median(worst), Percentile(worst, 0.95), "0.0", "<= 50", Median(worst) <= LevelChangeBoundMs);
+        add("most bytes of a level-change frame, look-ahead (KB)", Median(worstBytes) / 1024, Percentile(worstBytes, 0.95) / 1024, "0", "<= 5120", Median(worstBytes) <= LevelChangeBytesBound);
+        add("managed bytes allocated over a full game (MB)", Mb((long)Median(allocated)), Mb((long)Percentile(allocated, 0.95)), "0", "-", true);
+        add("art cache at the end: held / in use or held (MB)", Mb(artHeld), Mb(artLive), "0.0", $"held <= {ArtLoader.DefaultBudgetBytes >> 20}", artHeld <= ArtLoader.DefaultBudgetBytes);
+
+        using var cold = new FullGameBench(contentDir, lookAhead: false);
+        cold.Play();
+        var coldChange = cold.LevelChanges.MaxBy(c => c.Ms);
+        add($"worst level-change frame, no look-ahead (ms; level {coldChange.Level})", coldChange.Ms, coldChange.Ms, "0.0", "-", true);
+    }
+
+    internal delegate void RowSink(string name, double median, double p95, string format, string bound, bool ok);
 
     /// <summary>The brush on a 600 × 600 picture: one erase step, its upload, a whole frame, and what a frame allocates.</summary>
     private static void AddEraseRows(RowSink add)

@@ -13,6 +13,10 @@ internal sealed class CommandLine
     public string? DataDir;
     public string? ScreenshotDir;
     public string? ContentDir;
+    /// <summary><c>bench --quick</c>: the short form, for CI.</summary>
+    public bool Quick;
+    /// <summary><c>script --frame-times FILE</c>: each windowed frame's wall time and bytes, as CSV.</summary>
+    public string? FrameTimesPath;
     public readonly List<string> Settings = new();
     /// <summary>lateral report: analytics.jsonl files or data folders, a ClickHouse address, a table, the output folder.</summary>
     public readonly List<string> From = new();
@@ -24,8 +28,9 @@ internal sealed class CommandLine
         usage:
           lateral                         play in a window
           lateral script FILE [--headless] [--trace FILE] [--data-dir DIR] [--fresh] [--screenshot-dir DIR]
+                              [--frame-times FILE.csv]
           lateral validate                check every screen, level template and picture
-          lateral bench                   measure frame and load times
+          lateral bench [--quick]         measure frame, load and memory figures (--quick: the short form)
           lateral icons DIR               write the application icon's PNG, .ico and .icns files
           lateral report --from PATH... | --from-url URL [--table DB.TABLE]  --out DIR
                                           charts of players' analytics in DIR/report.html
@@ -72,6 +77,8 @@ internal sealed class CommandLine
                     case "--data-dir": c.DataDir = Next(); break;
                     case "--screenshot-dir": c.ScreenshotDir = Next(); break;
                     case "--content": c.ContentDir = Next(); break;
+                    case "--quick": c.Quick = true; break;
+                    case "--frame-times": c.FrameTimesPath = Next(); break;
                     case "--set":
                         var kv = Next();
                         if (!kv.Contains('=')) throw new ArgumentException($"--set expects Key=Value, got \"{kv}\"");

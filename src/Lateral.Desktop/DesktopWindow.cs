@@ -108,12 +108,13 @@ public sealed class DesktopWindow : IDisposable
     /// Plays a script in the window with fixed 1/50 s frames. The script drives all input; the window only
     /// keeps handling its own events. Frames run as fast as they can unless <c>Script:RealTime</c> is set.
     /// </summary>
-    public void RunScript(Script script, string? screenshotDir)
+    public void RunScript(Script script, string? screenshotDir, FrameTimes? frameTimes = null)
     {
         bool realTime = _world.Settings.GetBool("Script:RealTime", false);
         SyncTargetFps(realTime ? (int)MathF.Round(1f / GameHost.FixedStep) : 0);
         WindowPlacement.Show();
-        var runner = new ScriptRunner(_host, ScriptFrame) { Screenshot = SaveScreenshot, ScreenshotDir = screenshotDir };
+        Action frame = frameTimes == null ? ScriptFrame : () => frameTimes.Measure(ScriptFrame);
+        var runner = new ScriptRunner(_host, frame) { Screenshot = SaveScreenshot, ScreenshotDir = screenshotDir };
         try
         {
             runner.Run(script);

@@ -26,7 +26,7 @@ public static class Program
             case "validate":
                 return Validator.Run(ContentDir(cl), Console.Out);
             case "bench":
-                return BenchCommand.Run(ContentDir(cl), Console.Out);
+                return BenchCommand.Run(ContentDir(cl), Console.Out, cl.Quick);
             case "report":
                 return Lateral.Report.ReportCommand.Run(cl.From, cl.FromUrl, cl.Table, cl.Out, Console.Out, Console.Error);
             case "script":
@@ -118,13 +118,16 @@ public static class Program
             if (cl.ScreenshotDir != null) Directory.CreateDirectory(cl.ScreenshotDir);
             if (cl.Headless)
             {
-                var runner = new ScriptRunner(host) { ScreenshotDir = cl.ScreenshotDir };
+                using var headlessTimes = cl.FrameTimesPath == null ? null : new FrameTimes(cl.FrameTimesPath);
+                Action? frame = headlessTimes == null ? null : () => headlessTimes.Measure(() => host.Step());
+                var runner = new ScriptRunner(host, frame) { ScreenshotDir = cl.ScreenshotDir };
                 runner.Run(script);
             }
             else
             {
                 using var window = new DesktopWindow(host);
-                window.RunScript(script, cl.ScreenshotDir);
+                using var frameTimes = cl.FrameTimesPath == null ? null : new FrameTimes(cl.FrameTimesPath);
+                window.RunScript(script, cl.ScreenshotDir, frameTimes);
             }
             return 0;
         }

@@ -104,6 +104,32 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Fact]
+    public void The_command_line_writes_a_row_of_frame_time_and_bytes_for_every_frame()
+    {
+        var script = _data.Write("frames.solution", "wait 0.1\nframes 7\n");
+        var csv = Path.Combine(_data.Path, "times", "frames.csv");
+
+        int code = Lateral.Desktop.Program.Main(new[]
+        {
+            "script", script, "--headless", "--content", Fixture, "--data-dir", _data.Path, "--frame-times", csv,
+            "--trace", Path.Combine(_data.Path, "trace.jsonl"),
+        });
+
+        Assert.Equal(0, code);
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal("frame,ms,bytes", lines[0]);
+        // 0.1 s is five frames at 1/50 s, then seven more.
+        Assert.Equal(12, lines.Length - 1);
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split(',');
+            Assert.Equal((i - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), cells[0]);
+            Assert.True(double.Parse(cells[1], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+            Assert.True(long.Parse(cells[2], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+        }
+    }
+
+    [Fact]
     public void The_command_line_exits_with_3_for_a_missing_UI_element()
     {
         var script = _data.Write("missing.solution", "wait 0.1\ntap-ui NoSuchButton\n");

@@ -72,4 +72,16 @@ public sealed class BenchSceneTests
         Assert.Equal(BenchScenes.LevelObjectCount, Count(level.LoadWarm().Transform));
         Assert.Equal(BenchScenes.LevelObjectCount, Count(level.LoadCold().Transform));
     }
+
+    [Fact]
+    public void TheFullGameReplayReachesTheLastLevelWithinItsFrameLimitAndSeesEveryLevelChange()
+    {
+        using var game = new FullGameBench(TestPaths.Content, lookAhead: true);
+        game.Play();
+        Assert.Equal(30, game.LastLevel);
+        Assert.InRange(game.Frames, 1000, FullGameBench.FrameLimit - 1);
+        Assert.Equal(Enumerable.Range(2, 29), game.LevelChanges.Select(c => c.Level));
+        Assert.True(game.AllocatedBytes > 0);
+        Assert.InRange(game.Art.HeldBytes, 1, ArtLoader.DefaultBudgetBytes);
+    }
 }
