@@ -37,14 +37,14 @@ public static class ReportCommand
             }
         }
 
-        var records = new List<ReportRecord>();
+        var records = new List<List<ReportRecord>>();
         var sources = new List<string>();
         foreach (var path in from)
         {
             try
             {
                 var read = JsonlSource.Read(path, out int skipped);
-                records.AddRange(read);
+                records.Add(read);
                 sources.Add($"{Path.GetFullPath(path)}: {read.Count} records" + (skipped > 0 ? $", {skipped} lines skipped" : ""));
                 if (skipped > 0) errors.WriteLine($"lateral: {path}: {skipped} lines are not analytics records and were skipped");
             }
@@ -59,7 +59,7 @@ public static class ReportCommand
             try
             {
                 var read = ClickHouseSource.Read(url, table, environment(ClickHouseSource.TokenVariable));
-                records.AddRange(read);
+                records.Add(read);
                 sources.Add($"{url.Scheme}://{url.Host}:{url.Port} {table}: {read.Count} rows");
             }
             catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or FormatException)
@@ -69,9 +69,33 @@ public static class ReportCommand
             }
         }
 
-        var data = ReportData.From(records);
+        var data = ReportData.From(OnePerInstall(records, errors));
         ReportWriter.Write(data, sources, outDir);
         output.WriteLine($"{Path.Combine(Path.GetFullPath(outDir), ReportWriter.PageName)}: {data.Installs} players, {data.Sessions} sessions, {data.Records} records");
         return 0;
+    }
+
+    /// <summary>
+    /// An install found in more than one source (a data folder given twice, or both as its file and as
+    /// the delivered rows) is counted once, from the source that holds the most of its records.
+    /// </summary>
+    internal static List<ReportRecord> OnePerInstall(List<List<ReportRecord>> sources, TextWriter errors)
+    {
+        var best = new Dictionary<string, List<ReportRecord>>();
+        var repeated = new HashSet<string>();
+        foreach (var source in sources)
+            foreach (var install in source.GroupBy(r => r.InstallId))
+            {
+                var mine = install.ToList();
+                if (best.TryGetValue(install.Key, out var kept))
+                {
+                    repeated.Add(install.Key);
+                    if (mine.Count <= kept.Count) continue;
+                }
+                best[install.Key] = mine;
+            }
+        foreach (var id in repeated)
+            errors.WriteLine($"lateral: install {id} is in more than one source; it is counted once, from the fullest");
+        return best.Values.SelectMany(r => r).ToList();
     }
 }

@@ -49,6 +49,7 @@ public sealed class AnalyticsDelivery : IDisposable
     private volatile bool _quitting;
     private bool _gzip = true;
     private bool _failing;
+    private bool _storageProblem;
     private int _failures;
     private int _rounds;
     private bool _disposed;
@@ -250,14 +251,27 @@ public sealed class AnalyticsDelivery : IDisposable
         while (!token.IsCancellationRequested)
         {
             if (!_reachable()) return;
-            var rows = _outbox.Peek(BatchSize);
+            List<(long Seq, string Line)> rows;
+            try { rows = _outbox.Peek(BatchSize); }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                // Busy (another copy of the game on the same folder) or unreadable: try again next round.
+                StorageProblem(e);
+                return;
+            }
             if (rows.Count == 0) return;
             var (ok, reason) = await SendAsync(rows, token).ConfigureAwait(false);
             if (token.IsCancellationRequested) return;
             int n = rows.Count;
             if (ok)
             {
-                _outbox.RemoveThrough(rows[^1].Seq);
+                try { _outbox.RemoveThrough(rows[^1].Seq); }
+                catch (Microsoft.Data.Sqlite.SqliteException e)
+                {
+                    // The rows stay and go again next round; the receiver drops the repeats.
+                    StorageProblem(e);
+                    return;
+                }
                 _failures = 0;
                 bool recovered = _failing;
                 _failing = false;
@@ -281,6 +295,14 @@ public sealed class AnalyticsDelivery : IDisposable
             try { await _delay(wait, _quit.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
         }
+    }
+
+    private void StorageProblem(Exception e)
+    {
+        if (_storageProblem) return;
+        _storageProblem = true;
+        var message = e.Message;
+        ToMain(() => Trace.Log($"the analytics outbox cannot be used just now ({message}); delivery tries again later", error: true));
     }
 
     private async Task<(bool Ok, string Reason)> SendAsync(List<(long Seq, string Line)> rows, CancellationToken token)

@@ -21,6 +21,7 @@ public sealed class AnalyticsOutbox : IDisposable
     private readonly SqliteCommand _insert;
     private readonly Action<string> _log;
     private long _nextSeq;
+    private SqliteTransaction? _tx;
     private long _count;
     private long _bytes;
     private bool _disposed;
@@ -163,17 +164,33 @@ public sealed class AnalyticsOutbox : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            long seq = _nextSeq;
-            var line = makeLine(seq);
-            long size = System.Text.Encoding.UTF8.GetByteCount(line);
-            TrimLocked(size);
-            _insert.Parameters["$seq"].Value = seq;
-            _insert.Parameters["$line"].Value = line;
-            _insert.ExecuteNonQuery();
-            _nextSeq = seq + 1;
-            _count++;
-            _bytes += size;
-            return seq;
+            // An immediate transaction that reads the file's own last number: a second copy of the game on
+            // the same data folder waits its turn and never hands out a number this one has used.
+            _tx = _connection.BeginTransaction();
+            try
+            {
+                long seq;
+                using (var last = Command("SELECT seq FROM sqlite_sequence WHERE name = 'records';"))
+                    seq = Math.Max(_nextSeq, (last.ExecuteScalar() is long n ? n : 0) + 1);
+                var line = makeLine(seq);
+                long size = System.Text.Encoding.UTF8.GetByteCount(line);
+                TrimLocked(size);
+                _insert.Transaction = _tx;
+                _insert.Parameters["$seq"].Value = seq;
+                _insert.Parameters["$line"].Value = line;
+                _insert.ExecuteNonQuery();
+                _tx.Commit();
+                _nextSeq = seq + 1;
+                _count++;
+                _bytes += size;
+                return seq;
+            }
+            finally
+            {
+                _tx.Dispose();
+                _tx = null;
+                _insert.Transaction = null;
+            }
         }
     }
 
@@ -212,9 +229,8 @@ public sealed class AnalyticsOutbox : IDisposable
         long slackRecords = Math.Max(1, MaxRecords / 100);
         long slackBytes = Math.Max(incoming, MaxBytes / 100);
         long dropped = 0, freed = 0;
-        using (var cmd = _connection.CreateCommand())
+        using (var cmd = Command("SELECT seq, LENGTH(CAST(line AS BLOB)) FROM records ORDER BY seq;"))
         {
-            cmd.CommandText = "SELECT seq, LENGTH(CAST(line AS BLOB)) FROM records ORDER BY seq;";
             using var reader = cmd.ExecuteReader();
             long lastSeq = -1;
             bool countOver = _count + extra > MaxRecords, bytesOver = _bytes + incoming > MaxBytes;
@@ -238,8 +254,7 @@ public sealed class AnalyticsOutbox : IDisposable
     /// <returns>How many rows went.</returns>
     private long Delete(long lastSeq)
     {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "DELETE FROM records WHERE seq <= $seq RETURNING LENGTH(CAST(line AS BLOB));";
+        using var cmd = Command("DELETE FROM records WHERE seq <= $seq RETURNING LENGTH(CAST(line AS BLOB));");
         cmd.Parameters.AddWithValue("$seq", lastSeq);
         long rows = 0, bytes = 0;
         using (var reader = cmd.ExecuteReader())
@@ -255,9 +270,17 @@ public sealed class AnalyticsOutbox : IDisposable
 
     private void Execute(string sql)
     {
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
+        using var cmd = Command(sql);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>A command on the connection, inside the record's transaction when one is open.</summary>
+    private SqliteCommand Command(string sql)
+    {
+        var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = _tx;
+        return cmd;
     }
 
     public void Dispose()

@@ -259,6 +259,18 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, AnalyticsOutbox.FileName + ".damaged-*"));
     }
 
+    [Fact]
+    public void TwoCopiesOfTheGameOnOneFolderNeverShareASequenceNumber()
+    {
+        using var first = AnalyticsOutbox.Open(_dir, _logs.Add);
+        using var second = AnalyticsOutbox.Open(_dir, _logs.Add);
+        var seqs = new List<long>();
+        for (int i = 0; i < 20; i++) seqs.Add((i % 3 == 0 ? second : first).Add(seq => $"{{\"seq\":{seq}}}"));
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => (long)i), seqs);
+        Assert.Equal(seqs, first.Peek(100).Select(r => r.Seq));
+        Assert.Empty(_logs);
+    }
+
     [Theory]
     [InlineData("https://collector.example.com/ingest", true)]
     [InlineData("http://127.0.0.1:8123/?query=INSERT", true)]

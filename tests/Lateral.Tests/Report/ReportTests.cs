@@ -77,6 +77,18 @@ public sealed class ReportTests : IDisposable
         Assert.NotNull(ReportCharts.FontFile);
     }
 
+    [Fact]
+    public void AnInstallGivenTwiceIsCountedOnce()
+    {
+        var errors = new StringWriter();
+        var twice = Sources.Append(TestPaths.Fixture("report/player-a")).ToList();
+        Assert.Equal(0, ReportCommand.Run(twice, null, null, _out, TextWriter.Null, errors));
+        Assert.Contains("install aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa is in more than one source", errors.ToString());
+        var page = File.ReadAllText(Path.Combine(_out, ReportWriter.PageName));
+        Assert.Contains("<tr><td>1</td><td>3</td><td>2</td><td>66.7</td></tr>", page);
+        Assert.Contains("<b>25</b>records", page);
+    }
+
     [Theory]
     [InlineData(new[] { "--from", "F" }, 2, "--out")]
     [InlineData(new[] { "--out", "O" }, 2, "--from")]
