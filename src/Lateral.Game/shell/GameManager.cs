@@ -9,6 +9,12 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class GameManager : Singleton<GameManager>
 {
+    /// <summary>
+    /// A setting that opens levels beyond <see cref="maxLevel"/> while they are being built (the solution
+    /// replays and screenshots use it); smaller values change nothing.
+    /// </summary>
+    public const string LastLevelSetting = "Levels:Last";
+
     public int maxLevel;
     public AudioSource? audioBG;
     public AudioClip[] audiolist = Array.Empty<AudioClip>();
@@ -28,6 +34,7 @@ public sealed class GameManager : Singleton<GameManager>
     {
         Time.TargetFrameRate = 50;
         GameObject.MarkSurvivesScreenSwitch();
+        if (int.TryParse(World?.Settings.GetString(LastLevelSetting), out int last) && last > maxLevel) maxLevel = last;
     }
 
     public override void Start()

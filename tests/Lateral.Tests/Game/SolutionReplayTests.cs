@@ -37,8 +37,10 @@ public sealed partial class SolutionReplayTests
         var trace = new List<string>();
         try
         {
-            using (var host = new GameHost(new HostOptions { ContentDir = TestPaths.Content, DataDir = data, Fresh = true, TraceCapture = trace },
-                       new LateralGame()))
+            // A level beyond the game's last one (still being built) is opened for its replay.
+            var options = new HostOptions { ContentDir = TestPaths.Content, DataDir = data, Fresh = true, TraceCapture = trace };
+            options.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}");
+            using (var host = new GameHost(options, new LateralGame()))
             {
                 new ScriptRunner(host).Run(Script.Parse(file, File.ReadAllText(file), host.Game.ScriptCommands));
             }
