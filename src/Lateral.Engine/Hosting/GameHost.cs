@@ -36,7 +36,9 @@ public sealed class GameHost : IDisposable
             Content.Art.BudgetBytes = (long)(megabytes * 1024 * 1024);
         else if (settings.Contains(ArtCacheSetting)) startupLog.Add($"{ArtCacheSetting} must be a number of megabytes; the art cache keeps {ArtLoader.DefaultBudgetBytes >> 20} MB");
 
-        _store = options.DataDir == null ? new MemoryPreferenceStore() : PreferenceStoreOpener.Open(options.DataDir, startupLog.Add);
+        // The store says what went wrong at open before the trace exists, and a failed write later in the run.
+        Action<string> storeLog = startupLog.Add;
+        _store = options.DataDir == null ? new MemoryPreferenceStore() : PreferenceStoreOpener.Open(options.DataDir, m => storeLog(m));
         World = new World(Content, _store, settings);
         World.Trace.Output = options.TraceOutput;
         World.Trace.LogEcho = options.LogEcho;
@@ -44,6 +46,7 @@ public sealed class GameHost : IDisposable
         World.Viewport = new Viewport(options.WindowWidth, options.WindowHeight);
         Content.ReportProblem = m => World.Trace.Log(m, error: true);
         foreach (var line in startupLog) World.Trace.Log(line);
+        storeLog = m => World.Trace.Log(m, error: true);
         World.MakeCurrent();
         game.Install(World, options);
     }

@@ -6,8 +6,11 @@ namespace Lateral.Engine;
 /// <summary>
 /// Opens the player's preference file, <c>prefs.db</c> in the data folder, and never lets a bad folder or
 /// file stop the game: an unusable folder or a file held by another running copy gives a memory-only
-/// store for this run; a corrupt file is moved aside (never deleted) and a fresh one started.
-/// Each problem is reported as one line through the log callback.
+/// store for this run; a file that cannot be written (a read-only folder, a full disk) is read as it is
+/// and this run's changes stay in memory; a corrupt or damaged file is moved aside (never deleted) and a
+/// fresh one started with the rows that could still be read. No empty file is left behind by a failed
+/// attempt. Each problem is reported as one line through the log callback, which also receives the
+/// store's own line if a later write fails.
 /// </summary>
 public static class PreferenceStoreOpener
 {
@@ -38,9 +41,10 @@ public static class PreferenceStoreOpener
         }
 
         var path = Path.Combine(folder, FileName);
+        bool existed = File.Exists(path);
         try
         {
-            return new SqlitePreferenceStore(path);
+            return new SqlitePreferenceStore(path, log);
         }
         catch (Exception e) when (IsLocked(e))
         {
@@ -53,8 +57,50 @@ public static class PreferenceStoreOpener
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            if (!existed) RemoveEmptyLeftovers(path);
+            else if (ReadAsItIs(path) is { } saved)
+            {
+                log($"The preferences file '{path}' cannot be written ({OneLine(e.Message)}); the saved progress is shown, and this run's changes are kept in memory only.");
+                return saved;
+            }
             log($"Cannot write preferences in the data folder '{folder}' ({OneLine(e.Message)}); progress is kept in memory only for this run.");
             return new MemoryPreferenceStore();
+        }
+    }
+
+    /// <summary>The rows of a file that cannot be written, in a memory store; null when it cannot be read either.</summary>
+    private static MemoryPreferenceStore? ReadAsItIs(string path)
+    {
+        try
+        {
+            var store = new MemoryPreferenceStore();
+            foreach (var (key, value) in SqlitePreferenceStore.ReadReadable(path, out _)) SqlitePreferenceStore.Put(store, key, value);
+            return store;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The rows that can still be read from a damaged file; none when it cannot be read at all.</summary>
+    private static List<KeyValuePair<string, object>> Salvage(string path)
+    {
+        try { return SqlitePreferenceStore.ReadReadable(path, out _); }
+        catch (SqliteException) { return []; }
+    }
+
+    /// <summary>An attempt that made the file and then could not write it (a full disk) leaves no empty file behind.</summary>
+    private static void RemoveEmptyLeftovers(string path)
+    {
+        foreach (var file in CompanionSuffixes.Select(s => path + s).Prepend(path))
+        {
+            try
+            {
+                var info = new FileInfo(file);
+                if (info.Exists && info.Length == 0) info.Delete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -67,20 +113,29 @@ public static class PreferenceStoreOpener
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log($"The preferences file '{path}' is unreadable ({reason}) and could not be moved aside ({OneLine(e.Message)}); progress is kept in memory only for this run.");
-            return new MemoryPreferenceStore();
+            log($"The preferences file '{path}' is unreadable ({reason}) and could not be moved aside ({OneLine(e.Message)}); what can still be read is used, and progress is kept in memory only for this run.");
+            var memory = new MemoryPreferenceStore();
+            foreach (var (key, value) in Salvage(path)) SqlitePreferenceStore.Put(memory, key, value);
+            return memory;
         }
 
         try
         {
-            var fresh = new SqlitePreferenceStore(path);
-            log($"The preferences file '{path}' is unreadable ({reason}); moved it to '{brokenPath}' and started with default settings.");
+            var fresh = new SqlitePreferenceStore(path, log);
+            var rows = Salvage(brokenPath);
+            foreach (var (key, value) in rows) SqlitePreferenceStore.Put(fresh, key, value);
+            log(rows.Count == 0
+                ? $"The preferences file '{path}' is unreadable ({reason}); moved it to '{brokenPath}' and started with default settings."
+                : $"The preferences file '{path}' is unreadable ({reason}); moved it to '{brokenPath}' and carried the {rows.Count} setting(s) that could still be read into a new file.");
             return fresh;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            log($"The preferences file '{path}' is unreadable ({reason}); moved it to '{brokenPath}', but a new one could not be made in '{folder}' ({OneLine(e.Message)}); progress is kept in memory only for this run.");
-            return new MemoryPreferenceStore();
+            RemoveEmptyLeftovers(path);
+            log($"The preferences file '{path}' is unreadable ({reason}); moved it to '{brokenPath}', but a new one could not be made in '{folder}' ({OneLine(e.Message)}); what can still be read is used, and progress is kept in memory only for this run.");
+            var memory = new MemoryPreferenceStore();
+            foreach (var (key, value) in Salvage(brokenPath)) SqlitePreferenceStore.Put(memory, key, value);
+            return memory;
         }
     }
 

@@ -110,13 +110,33 @@ public sealed class DesktopDevice : IDevice
             }
             var id = NewId();
             Directory.CreateDirectory(dataDir);
-            File.WriteAllText(path, id + "\n");
+            WriteWhole(path, id + "\n");
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             _world.Trace.Log($"{path} cannot be kept ({e.Message}); this run uses a new install id", error: true);
             return NewId();
+        }
+    }
+
+    /// <summary>
+    /// Writes a file whole or not at all: the text goes to a side file that replaces the old one only once
+    /// written, so a full disk leaves no empty or half-written id behind.
+    /// </summary>
+    private static void WriteWhole(string path, string text)
+    {
+        var side = path + ".new";
+        try
+        {
+            File.WriteAllText(side, text);
+            File.Move(side, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(side); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 

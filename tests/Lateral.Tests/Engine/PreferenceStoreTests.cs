@@ -172,6 +172,130 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("x", File.ReadAllText(file));
     }
 
+    /// <summary>
+    /// A saved file meets a fault: a disk that fills during the run, a folder and file that cannot be
+    /// written, a file cut inside its last page. The saved progress is always shown, the game goes on
+    /// with its changes in memory, one line says what happened, and nothing saved is lost.
+    /// </summary>
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("read-only")]
+    [InlineData("cut short")]
+    public void SavedProgressSurvivesAStoreFault(string fault)
+    {
+        // About as many keys as the game keeps: three pages, the last one the key index.
+        using (var saving = (SqlitePreferenceStore)Open())
+        {
+            saving.SetInt("MaxLevel", 7);
+            saving.SetString("name", "Ada");
+            for (int i = 0; i < 12; i++) saving.SetInt($"key{i:00}", i);
+        }
+        var saved = File.ReadAllBytes(DbPath);
+        Assert.True(saved.Length > 10_000);
+        if (fault == "cut short") File.WriteAllBytes(DbPath, saved[..10_000]);
+
+        using var readOnly = fault == "read-only" ? new ReadOnlyFolder(_dir, DbPath) : null;
+        var store = Open();
+        try
+        {
+            if (fault == "full disk") ((SqlitePreferenceStore)store).LimitGrowthForTests(0);
+            Assert.Equal(7, store.GetInt("MaxLevel"));
+            Assert.Equal("Ada", store.GetString("name"));
+
+            store.SetString("big", new string('x', 64 * 1024)); // needs pages the disk no longer has
+            store.SetInt("MaxLevel", 8);
+            store.DeleteKey("name");
+            Assert.Equal(8, store.GetInt("MaxLevel"));
+            Assert.Equal(64 * 1024, store.GetString("big").Length);
+            Assert.False(store.HasKey("name"));
+        }
+        finally
+        {
+            (store as IDisposable)?.Dispose();
+        }
+        if (fault == "read-only") Assert.Equal(saved, File.ReadAllBytes(DbPath));
+        readOnly?.Dispose();
+
+        var line = Assert.Single(_log);
+        Assert.Contains(DbPath, line);
+        using var reopened = (SqlitePreferenceStore)Open();
+        switch (fault)
+        {
+            case "full disk":
+                Assert.Contains("disk is full", line);
+                Assert.Contains("memory only", line);
+                // The file holds what was saved before the disk filled, and nothing after.
+                Assert.Equal(7, reopened.GetInt("MaxLevel"));
+                Assert.Equal("Ada", reopened.GetString("name"));
+                Assert.False(reopened.HasKey("big"));
+                break;
+            case "read-only":
+                Assert.Contains("saved progress is shown", line);
+                Assert.Equal(7, reopened.GetInt("MaxLevel"));
+                break;
+            case "cut short":
+                var broken = Assert.Single(BrokenFiles());
+                Assert.Equal(saved[..10_000], File.ReadAllBytes(broken));
+                Assert.Contains("carried", line);
+                // The rows that could be read came along once each, and the new file is sound.
+                Assert.Equal(8, reopened.GetInt("MaxLevel"));
+                Assert.Equal(11, reopened.GetInt("key11"));
+                reopened.Dispose();
+                Assert.Equal(0, DuplicateKeys(DbPath));
+                break;
+        }
+        Assert.Single(_log);
+    }
+
+    private static long DuplicateKeys(string db)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT COUNT(*) FROM (SELECT key FROM prefs GROUP BY key HAVING COUNT(*) > 1);";
+        return (long)q.ExecuteScalar()!;
+    }
+
+    /// <summary>
+    /// Makes a folder and its file unwritable for the test's life: by permissions, or, for root (whom
+    /// permissions do not stop), by the immutable attribute.
+    /// </summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly string[] _paths;
+        private readonly bool _root = Environment.UserName == "root";
+
+        public ReadOnlyFolder(string dir, string file)
+        {
+            _paths = [file, dir];
+            foreach (var p in _paths) Set(p, on: true);
+        }
+
+        public void Dispose()
+        {
+            foreach (var p in _paths.Reverse()) Set(p, on: false);
+        }
+
+        private void Set(string path, bool on)
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                if (File.Exists(path)) File.SetAttributes(path, on ? FileAttributes.ReadOnly : FileAttributes.Normal);
+                return;
+            }
+            if (!_root)
+            {
+                File.SetUnixFileMode(path, on
+                    ? UnixFileMode.UserRead | UnixFileMode.UserExecute
+                    : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                return;
+            }
+            using var chattr = System.Diagnostics.Process.Start("chattr", [on ? "+i" : "-i", path]);
+            chattr.WaitForExit();
+            if (chattr.ExitCode != 0) throw new InvalidOperationException($"chattr could not make {path} read-only");
+        }
+    }
+
     private static byte[] RandomBytes(int count)
     {
         var bytes = new byte[count];
