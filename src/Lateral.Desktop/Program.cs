@@ -90,20 +90,18 @@ public static class Program
 
     private static int RunScript(CommandLine cl)
     {
-        string text;
-        try { text = File.ReadAllText(cl.File!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"lateral: cannot read {cl.File}: {e.Message}");
-            return 2;
-        }
         var game = new LateralGame();
         Script script;
-        try { script = Script.Parse(cl.File!, text, game.ScriptCommands); }
+        try { script = Script.Load(cl.File!, game.ScriptCommands); }
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
             return e.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lateral: cannot read {cl.File}: {e.Message}");
+            return 2;
         }
 
         TextWriter? traceFile = null;

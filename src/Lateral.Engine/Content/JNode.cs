@@ -99,11 +99,13 @@ public sealed class JNode
             case JsonTokenType.StartObject:
             {
                 var node = new JNode { Kind = JKind.Object, Line = line };
+                // A set, not a scan of the earlier members: a reply of many keys stays linear.
+                var seen = new HashSet<string>(StringComparer.Ordinal);
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
                     var key = r.GetString() ?? "";
                     int keyLine = LineOf(starts, r.TokenStartIndex);
-                    if (node[key] != null) throw new FormatException($"line {keyLine}: \"{key}\" appears twice");
+                    if (!seen.Add(key)) throw new FormatException($"line {keyLine}: \"{key}\" appears twice");
                     r.Read();
                     node.Members.Add(new(key, ReadValue(ref r, starts)));
                 }

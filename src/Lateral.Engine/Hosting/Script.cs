@@ -8,6 +8,14 @@ namespace Lateral.Engine;
 /// </summary>
 public sealed class Script
 {
+    /// <summary>The longest single duration a command may take: an hour of game time.</summary>
+    public const float MaxSeconds = 3600f;
+    public const int MaxFrames = (int)(MaxSeconds * 50);
+    /// <summary>Scripts are hand-written or recorded replays; anything larger is not one.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+    /// <summary>How much of a line a message shows.</summary>
+    public const int ShownLength = 80;
+
     private static readonly Dictionary<string, (int Min, int Max, string Usage)> s_engineCommands = new()
     {
         ["wait"] = (1, 1, "wait SECONDS"),
@@ -36,6 +44,18 @@ public sealed class Script
 
     public string File { get; }
     public IReadOnlyList<ScriptLine> Lines { get; }
+
+    /// <summary>
+    /// Reads and parses a script file. A file over <see cref="MaxBytes"/> is refused before it is read;
+    /// like a parse error, that is exit code 2.
+    /// </summary>
+    public static Script Load(string path, IEnumerable<ScriptCommandSpec> extra)
+    {
+        var length = new FileInfo(path).Length;
+        if (length > MaxBytes)
+            throw new ScriptException(path, 0, $"the file is {length / (1024.0 * 1024.0):0.#} MB; a script may be at most {MaxBytes / (1024 * 1024)} MB", 2);
+        return Parse(path, System.IO.File.ReadAllText(path), extra);
+    }
 
     public static Script Parse(string file, string text, IEnumerable<ScriptCommandSpec> extra)
     {
@@ -72,7 +92,8 @@ public sealed class Script
                 var reason = ext.Check(args);
                 if (reason != null) throw new ScriptException(file, n, reason, 2);
             }
-            else throw new ScriptException(file, n, $"unknown command \"{cmd}\"", 2);
+            else if (LooksBinary(line)) throw new ScriptException(file, n, $"not a script line (is this a text file?): \"{Shown(line)}\"", 2);
+            else throw new ScriptException(file, n, $"unknown command \"{Shown(cmd)}\"", 2);
             lines.Add(new ScriptLine(n, cmd, args));
         }
         return new Script(file, lines);
@@ -83,27 +104,70 @@ public sealed class Script
         switch (cmd)
         {
             case "wait":
-                return Num(args[0]) is >= 0 ? null : "SECONDS must be a number of at least 0";
+                return Num(args[0]) is >= 0 and <= MaxSeconds ? null : SecondsRange;
             case "frames":
-                return int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f >= 0 ? null : "N must be a whole number of at least 0";
+                return int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= MaxFrames
+                    ? null : $"N must be a whole number from 0 to {MaxFrames} (an hour)";
             case "down":
             case "tap":
             case "move":
             case "drag":
             case "pinch":
                 foreach (var a in args)
-                    if (Num(a) == null) return $"\"{a}\" is not a number";
-                if (cmd == "drag" && Num(args[4]) < 0) return "SECONDS must be at least 0";
-                if (cmd == "pinch" && (Num(args[2]) < 0 || Num(args[3]) < 0 || Num(args[4]) < 0)) return "distances and SECONDS must be at least 0";
-                if (cmd == "move" && args.Length == 3 && Num(args[2]) < 0) return "SECONDS must be at least 0";
+                    if (Num(a) == null) return $"\"{Shown(a)}\" is not a number";
+                if (cmd == "drag" && Num(args[4]) is < 0 or > MaxSeconds) return SecondsRange;
+                if (cmd == "pinch" && (Num(args[2]) < 0 || Num(args[3]) < 0)) return "distances must be at least 0";
+                if (cmd == "pinch" && Num(args[4]) is < 0 or > MaxSeconds) return SecondsRange;
+                if (cmd == "move" && args.Length == 3 && Num(args[2]) is < 0 or > MaxSeconds) return SecondsRange;
                 return null;
             case "pref":
                 return int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? null : "INT must be a whole number";
             case "key":
-                return Enum.TryParse<Key>(args[0], ignoreCase: true, out _) ? null : $"unknown key \"{args[0]}\"";
+                return Enum.TryParse<Key>(args[0], ignoreCase: true, out _) ? null : $"unknown key \"{Shown(args[0])}\"";
             default:
                 return null;
         }
+    }
+
+    private static readonly string SecondsRange = $"SECONDS must be a number from 0 to {MaxSeconds} (an hour)";
+
+    /// <summary>
+    /// Script text as a message shows it: control and other unprintable characters escaped (\t, \xNN,
+    /// \uNNNN), and cut to <see cref="ShownLength"/> characters, so a binary file never reaches the terminal raw.
+    /// </summary>
+    public static string Shown(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        var piece = new System.Text.StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            piece.Clear();
+            Escape(piece, text[i]);
+            // The last character may fill the 80th place; otherwise one is kept for the ellipsis.
+            int room = i == text.Length - 1 ? ShownLength : ShownLength - 1;
+            if (sb.Length + piece.Length > room) return sb.Append('…').ToString();
+            sb.Append(piece);
+        }
+        return sb.ToString();
+    }
+
+    private static void Escape(System.Text.StringBuilder sb, char c)
+    {
+        if (c == '\t') sb.Append("\\t");
+        else if (c == '\r') sb.Append("\\r");
+        else if (c < 0x20 || c == 0x7F) sb.Append("\\x").Append(((int)c).ToString("x2", CultureInfo.InvariantCulture));
+        else if (c == '\\') sb.Append("\\\\");
+        else if (char.IsControl(c) || char.IsSurrogate(c) || c == '\uFFFD' || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned)
+            sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        else sb.Append(c);
+    }
+
+    /// <summary>A line with bytes no script has: NUL and other control characters, or invalid UTF-8.</summary>
+    private static bool LooksBinary(string line)
+    {
+        foreach (var c in line)
+            if (c == '\uFFFD' || c < 0x20 && c != '\t' && c != '\r') return true;
+        return false;
     }
 
     public static float? Num(string s) =>

@@ -130,7 +130,7 @@ public sealed class ScriptRunner
             case "tap-ui":
             {
                 if (!_host.Started) Frame();
-                var target = FindUi(a[0]) ?? throw new ScriptException(script.File, line.Number, $"no active UI element named \"{a[0]}\"", 3);
+                var target = FindUi(a[0]) ?? throw new ScriptException(script.File, line.Number, $"no active UI element named \"{Script.Shown(a[0])}\"", 3);
                 var centre = UiInput.CenterOf(target)!.Value;
                 Tap(centre, WindowToWorld(centre));
                 break;

@@ -6,10 +6,12 @@ namespace Lateral.Engine;
 /// <summary>
 /// The run's trace: one JSON line per observable act, stamped with the frame and game time. Written by the
 /// engine and the service stand-ins, never by game code. Log lines also echo as plain text when asked.
+/// Safe to write from any thread (a service's worker says what went wrong as it happens).
 /// </summary>
 public sealed class Trace
 {
     private readonly StringBuilder _sb = new();
+    private readonly Lock _gate = new();
     private readonly World _world;
 
     internal Trace(World world) => _world = world;
@@ -25,21 +27,27 @@ public sealed class Trace
 
     public void Log(string text, bool error = false)
     {
-        LogEcho?.WriteLine(error ? "error: " + text : text);
-        if (!Enabled) return;
-        Begin("log");
-        if (error) Field("level", "error");
-        Field("text", text);
-        End();
+        lock (_gate)
+        {
+            LogEcho?.WriteLine(error ? "error: " + text : text);
+            if (!Enabled) return;
+            Begin("log");
+            if (error) Field("level", "error");
+            Field("text", text);
+            End();
+        }
     }
 
     /// <summary>A line of the given type with fields in order; values may be strings, numbers, bools or string pairs.</summary>
     public void Write(string type, params (string Key, object? Value)[] fields)
     {
         if (!Enabled) return;
-        Begin(type);
-        foreach (var (k, v) in fields) Field(k, v);
-        End();
+        lock (_gate)
+        {
+            Begin(type);
+            foreach (var (k, v) in fields) Field(k, v);
+            End();
+        }
     }
 
     private void Begin(string type)

@@ -6,8 +6,9 @@ namespace Lateral.Game;
 /// <summary>
 /// The desktop's remote configuration: a JSON object of numbers fetched over http(s) from the setting
 /// "RemoteConfig:Url" (5-second timeout) or read from the file "RemoteConfig:File" (relative to the
-/// data folder). Values served by script override the source's; with no source and nothing served
-/// the fetch fails. Scripts can also make fetches fail or be throttled.
+/// data folder). The reply is read and parsed off the main thread, and one over 1 MB is refused (the
+/// fetch fails, so the stored values stay). Values served by script override the source's; with no
+/// source and nothing served the fetch fails. Scripts can also make fetches fail or be throttled.
 /// </summary>
 public sealed class LocalRemoteConfig : IRemoteConfigService
 {
@@ -17,11 +18,14 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(5);
     /// <summary>How long a throttled fetch says fetching is refused.</summary>
     public static readonly TimeSpan ThrottleLength = TimeSpan.FromHours(1);
+    /// <summary>The largest reply taken: the seven settings fit in a few hundred bytes.</summary>
+    public const int MaxReplyBytes = 1024 * 1024;
 
     private static readonly HttpClient s_http = new() { Timeout = FetchTimeout };
 
     private readonly Lock _gate = new();
     private readonly Func<DateTime> _clock;
+    private readonly Action<string> _log;
     private readonly Dictionary<string, double> _defaults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, double> _served = new(StringComparer.Ordinal);
     private Dictionary<string, double> _fetched = new(StringComparer.Ordinal);
@@ -35,6 +39,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     public LocalRemoteConfig(Settings settings, string? dataDir, Func<DateTime> clock, Action<string> log)
     {
         _clock = clock;
+        _log = log;
         Available = StandInSettings.ReadBool(settings, AvailableSetting, true, log);
         var url = settings.GetString(UrlSetting).Trim();
         if (url.Length > 0)
@@ -106,38 +111,73 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
             if (_fail) return Failed(new InvalidOperationException("the fetch was made to fail"));
             served = new Dictionary<string, double>(_served, StringComparer.Ordinal);
         }
-        if (Url != null) return FetchUrlAsync(Url, served);
-        if (FilePath != null)
-        {
-            try { return Succeeded(Merge(Parse(File.ReadAllText(FilePath)), served)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or NotSupportedException or System.Security.SecurityException)
-            {
-                return Failed(e);
-            }
-        }
+        if (Url != null) return FetchFromAsync(Url.ToString(), () => ReadUrlAsync(Url), served);
+        if (FilePath != null) return FetchFromAsync(FilePath, () => ReadFileAsync(FilePath), served);
         if (served.Count > 0) return Succeeded(served);
         return Failed(new InvalidOperationException("remote configuration has no source"));
     }
 
-    private async Task FetchUrlAsync(Uri url, Dictionary<string, double> served)
+    /// <summary>Reads and parses the source's reply on a worker thread, so a slow or large one never holds up a frame.</summary>
+    private async Task FetchFromAsync(string source, Func<Task<byte[]>> read, Dictionary<string, double> served)
     {
         lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Pending };
         Dictionary<string, double> values;
         try
         {
-            using var timeout = new CancellationTokenSource(FetchTimeout);
-            string text;
-            try { text = await s_http.GetStringAsync(url, timeout.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException e) { throw new TimeoutException($"{url} did not answer within {FetchTimeout.TotalSeconds:0} seconds", e); }
-            values = Merge(Parse(text), served);
+            values = await Task.Run(async () =>
+            {
+                var reply = await read().ConfigureAwait(false);
+                return Merge(Parse(System.Text.Encoding.UTF8.GetString(reply).TrimStart('\uFEFF')), served);
+            }).ConfigureAwait(false);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            if (e is ReplyTooLargeException) _log($"remote configuration from {source} is over {MaxReplyBytes / (1024 * 1024)} MB; it is refused and the stored values are kept");
             lock (_gate) _info = _info with { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Error };
             throw;
         }
         await Succeeded(values).ConfigureAwait(false);
     }
+
+    private static async Task<byte[]> ReadUrlAsync(Uri url)
+    {
+        using var timeout = new CancellationTokenSource(FetchTimeout);
+        try
+        {
+            using var response = await s_http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            if (response.Content.Headers.ContentLength > MaxReplyBytes) throw new ReplyTooLargeException();
+            using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+            return await ReadAtMostAsync(body, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e)
+        {
+            throw new TimeoutException($"{url} did not answer within {FetchTimeout.TotalSeconds:0} seconds", e);
+        }
+    }
+
+    private static async Task<byte[]> ReadFileAsync(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+        if (file.CanSeek && file.Length > MaxReplyBytes) throw new ReplyTooLargeException();
+        return await ReadAtMostAsync(file, CancellationToken.None).ConfigureAwait(false);
+    }
+
+    /// <summary>The whole stream, or <see cref="ReplyTooLargeException"/> as soon as it passes the limit (a reply need not say its length).</summary>
+    private static async Task<byte[]> ReadAtMostAsync(Stream stream, CancellationToken token)
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (kept.Length + n > MaxReplyBytes) throw new ReplyTooLargeException();
+            kept.Write(buffer, 0, n);
+        }
+        return kept.ToArray();
+    }
+
+    private sealed class ReplyTooLargeException() : IOException("the reply is larger than the limit");
 
     private Task Succeeded(Dictionary<string, double> values)
     {

@@ -10,6 +10,9 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class Splash : Behaviour
 {
+    /// <summary>The longest start-up wait taken from remote configuration, in seconds.</summary>
+    public const int MaxStartUpWait = 30;
+
     public Text? textVersion;
     /// <summary>The loading bar's fill, stretched from 0 to full width over the first wait.</summary>
     public RectTransform? loadingFill;
@@ -61,6 +64,12 @@ public sealed class Splash : Behaviour
         Log.Info("startapp_enable true");
         int delay = RemoteConfigControl.instance.time_load_startapp;
         if (delay < 0) delay = 6;
+        else if (delay > MaxStartUpWait)
+        {
+            // A served value of hours or years would keep the player on this screen for good.
+            Log.Info($"time_load_startapp {delay} is longer than {MaxStartUpWait} s; waiting 6 s instead");
+            delay = 6;
+        }
         var text = delay.ToString(CultureInfo.InvariantCulture);
         Log.Info("time_load_startapp_" + text);
         yield return Wait.Seconds(delay);

@@ -24,8 +24,8 @@ public sealed class RemoteConfigTests : IDisposable
     private static int[] Values(RemoteConfigControl r) =>
         new[] { r.first_startapp_enable, r.fullads_enable, r.banner_enable, r.startapp_enable, r.ads_interval, r.level_no_ads, r.time_load_startapp };
 
-    private static LocalRemoteConfig Local(Settings? settings = null, string? dataDir = null) =>
-        new(settings ?? new Settings(), dataDir, () => Now, _ => { });
+    private static LocalRemoteConfig Local(Settings? settings = null, string? dataDir = null, Action<string>? log = null) =>
+        new(settings ?? new Settings(), dataDir, () => Now, log ?? (_ => { }));
 
     /// <summary>The controller with its game manager and logger, run through its first frames.</summary>
     private void Run(IRemoteConfigService service, IPreferenceStore? store = null, Action<RemoteConfigControl>? configure = null)
@@ -243,9 +243,68 @@ public sealed class RemoteConfigTests : IDisposable
             var remote = Local(settings, dir);
             Assert.Equal(Path.Combine(dir, "remote.json"), remote.FilePath);
             Run(remote);
+            _w.StepUntil(() => _fetchDone > 0);
             Assert.True(_gm.loadRemoveConfigSuccess);
             Assert.Equal(0, _rc.startapp_enable);
             Assert.Equal(-3, _rc.time_load_startapp);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A JSON object of the seven settings padded with numbered keys to about <paramref name="bytes"/> bytes.</summary>
+    private static string ReplyOf(int bytes)
+    {
+        var sb = new StringBuilder("{ \"ads_interval\": 44, \"level_no_ads\": 8");
+        for (int i = 0; sb.Length < bytes; i++) sb.Append(",\n\"pad").Append(i).Append("\": ").Append(i);
+        return sb.Append(" }").ToString();
+    }
+
+    [Theory]
+    [InlineData("url", 13_000_000, false)]
+    [InlineData("file", 13_000_000, false)]
+    [InlineData("url", 1_000_000, true)]
+    [InlineData("file", 1_000_000, true)]
+    public void AReplyOverOneMegabyteIsRefusedAndTheStoredValuesStay(string source, int size, bool taken)
+    {
+        var body = ReplyOf(size);
+        var dir = Path.Combine(Path.GetTempPath(), "lateral-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        using var server = source == "url" ? new OneShotHttpServer(body) : null;
+        try
+        {
+            var settings = new Settings();
+            if (server != null) settings.Set("RemoteConfig:Url", server.Url);
+            else
+            {
+                File.WriteAllText(Path.Combine(dir, "remote.json"), body);
+                settings.Set("RemoteConfig:File", "remote.json");
+            }
+            var log = new List<string>();
+            var store = new CountingPreferenceStore();
+            store.SetInt("ads_interval", 33);
+            store.Written.Clear();
+            Run(Local(settings, dir, m => { lock (log) log.Add(m); }), store);
+            _w.StepUntil(() => _fetchDone > 0);
+
+            Assert.Equal(taken, _gm.loadRemoveConfigSuccess);
+            Assert.Equal(taken ? 44 : 33, _rc.ads_interval);
+            Assert.Equal(taken ? 8 : 3, _rc.level_no_ads);
+            if (taken)
+            {
+                Assert.Empty(log);
+                Assert.Contains("ads_interval", store.Written);
+            }
+            else
+            {
+                var line = Assert.Single(log);
+                Assert.Contains("over 1 MB", line);
+                Assert.Contains(source == "url" ? server!.Url : Path.Combine(dir, "remote.json"), line);
+                Assert.DoesNotContain(store.Written, Keys.Contains);
+                Assert.Equal("Fetch encountered an error.", FetchLogs()[2]);
+            }
         }
         finally
         {

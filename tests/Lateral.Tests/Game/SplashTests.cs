@@ -46,15 +46,21 @@ public sealed class SplashTests
     [InlineData(6, 8f)]
     [InlineData(0, 2f)]
     [InlineData(-3, 8f)]
+    [InlineData(30, 32f)]
+    [InlineData(31, 8f)]
+    [InlineData(int.MaxValue, 8f)]
     public void ALaterStartShowsTheStartUpInterstitialAfterTheConfiguredDelay(int delay, float requestedAt)
     {
         using var run = LaterStart(r => { r.Serve("startapp_enable", 1); r.Serve("time_load_startapp", delay); });
         run.Host.Start();
-        while (!run.Logged("show start ads" + (delay < 0 ? 6 : delay)) && run.World.Clock.time < 20) run.Step();
+        // A negative wait, or one above half a minute, is taken as 6 seconds.
+        int taken = delay is < 0 or > 30 ? 6 : delay;
+        while (!run.Logged("show start ads" + taken) && run.World.Clock.time < 40) run.Step();
         Assert.InRange(run.World.Clock.time, requestedAt - 0.05, requestedAt + 0.1);
         Assert.True(run.Logged("load remote config success"));
         Assert.True(run.Logged("startapp_enable true"));
-        Assert.True(run.Logged("time_load_startapp_" + (delay < 0 ? 6 : delay)));
+        Assert.True(run.Logged("time_load_startapp_" + taken));
+        Assert.Equal(delay > 30 ? 1 : 0, run.Logs.Count(l => l.Contains($"time_load_startapp {delay} is longer than 30 s")));
         run.Step();
         Assert.Contains(run.Lines("ad"), l => l.Contains("show_interstitial"));
         Assert.Equal("Splash", run.World.ActiveScreenName);
