@@ -83,9 +83,16 @@ public static class Program
         }
         catch (TemplateException e)
         {
-            Console.Error.WriteLine("lateral: " + e.Message);
-            return 1;
+            return ContentFailed(e);
         }
+    }
+
+    /// <summary>Content that cannot run: every problem, as validate words it, and exit code 1.</summary>
+    private static int ContentFailed(TemplateException e)
+    {
+        if (e.Problems.Count == 0) Console.Error.WriteLine("lateral: " + e.Message);
+        foreach (var problem in e.Problems) Console.Error.WriteLine("lateral: " + problem);
+        return 1;
     }
 
     private static int RunScript(CommandLine cl)
@@ -127,7 +134,11 @@ public static class Program
                 using var frameTimes = cl.FrameTimesPath == null ? null : new FrameTimes(cl.FrameTimesPath);
                 window.RunScript(script, cl.ScreenshotDir, frameTimes);
             }
-            return 0;
+            // The run went on past a level that would not load (as the game does), but it did not pass.
+            int failed = host.Content.FailedTemplates;
+            if (failed == 0) return 0;
+            Console.Error.WriteLine($"lateral: {failed} level template(s) failed to load during the run (see the log lines)");
+            return 1;
         }
         catch (ScriptException e)
         {
@@ -136,8 +147,7 @@ public static class Program
         }
         catch (TemplateException e)
         {
-            Console.Error.WriteLine("lateral: " + e.Message);
-            return 1;
+            return ContentFailed(e);
         }
         catch (InvalidOperationException e) when (!cl.Headless)
         {

@@ -21,13 +21,23 @@ internal static class Validator
         new LateralGame().RegisterComponents(registry);
         ContentRoot content;
         try { content = new ContentRoot(contentDir, registry); }
-        catch (Exception e) when (e is FormatException or IOException)
+        catch (TemplateException e)
+        {
+            problems.AddRange(e.Problems.Select(p => p.ToString()));
+            return problems;
+        }
+        catch (IOException e)
         {
             problems.Add($"{contentDir}: {e.Message}");
             return problems;
         }
 
-        foreach (var name in content.ScreenNames)
+        try { new Settings().LoadFile(Path.Combine(content.RootPath, "settings.json"), "settings.json"); }
+        catch (TemplateException e) { problems.AddRange(e.Problems.Select(p => p.ToString())); }
+        catch (IOException e) { problems.Add($"settings.json: {e.Message}"); }
+
+        problems.AddRange(content.ScreenListProblems().Select(p => p.ToString()));
+        foreach (var name in content.ScreenNames.Where(content.HasScreenFile))
         {
             try
             {
@@ -55,6 +65,8 @@ internal static class Validator
                 var rel = Path.GetRelativePath(content.RootPath, svg).Replace('\\', '/');
                 try { content.Art.LoadTexture(rel); }
                 catch (ArtException e) { problems.Add(e.Message); }
+                foreach (var reference in SvgSource.ExternalReferences(svg))
+                    problems.Add($"{rel}: {reference}: art may not refer outside its own file; the reference is not loaded");
             }
         }
         return problems;

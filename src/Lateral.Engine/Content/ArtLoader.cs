@@ -333,10 +333,11 @@ public sealed class ArtLoader
 
         using var svg = new SKSvg();
         SKPicture? picture;
+        // The rasteriser reads only the document itself: no outside files, stylesheets or servers.
+        using var source = SvgSource.Open(relativePath, fullPath);
         try
         {
-            using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            picture = svg.Load(stream);
+            picture = svg.Load(source);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -37,8 +37,37 @@ public sealed partial class ContentRoot
     {
         var file = Path.Combine(RootPath, "Scenes", "screens.json");
         if (!File.Exists(file)) return new List<string> { "Splash", "GamePlay" };
-        var node = JNode.Parse(File.ReadAllText(file));
+        var node = ParseJson("Scenes/screens.json", File.ReadAllText(file));
+        if (node.Kind != JKind.Array)
+            throw new TemplateException(new[] { new TemplateProblem("Scenes/screens.json", node.Line, "", "", "the screen list must be a JSON array of names") });
         return node.Items.Where(n => n.Kind == JKind.String && IsPlainName(n.String)).Select(n => n.String).ToList();
+    }
+
+    /// <summary>An empty screen list, and every listed screen whose layout file is missing (as <see cref="LoadScreen"/> reports it).</summary>
+    public List<TemplateProblem> ScreenListProblems()
+    {
+        var problems = ScreenNames.Where(n => !HasScreenFile(n)).Select(MissingScreen).ToList();
+        if (ScreenNames.Count == 0) problems.Add(new TemplateProblem("Scenes/screens.json", 0, "", "", "no screens are listed"));
+        return problems;
+    }
+
+    public bool HasScreenFile(string name) => File.Exists(Path.Combine(RootPath, "Scenes", name + ".json"));
+
+    private static TemplateProblem MissingScreen(string name) => new("Scenes/" + name + ".json", 0, "", "", "the screen's layout file is missing");
+
+    /// <summary>
+    /// Parses a content JSON file; malformed JSON is a <see cref="TemplateException"/> naming the file and line.
+    /// </summary>
+    public static JNode ParseJson(string fileName, string text)
+    {
+        try { return JNode.Parse(text); }
+        catch (FormatException e)
+        {
+            var line = 0;
+            var m = Regex.Match(e.Message, @"^line (\d+): (.*)$");
+            if (m.Success) line = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            throw new TemplateException(new[] { new TemplateProblem(fileName, line, "", "", "malformed JSON: " + (m.Success ? m.Groups[2].Value : e.Message)) });
+        }
     }
 
     private static bool IsPlainName(string s) => s.Length > 0 && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
@@ -118,7 +147,7 @@ public sealed partial class ContentRoot
             if (_screens.TryGetValue(name, out var cached)) return cached;
             var rel = "Scenes/" + name + ".json";
             var file = Path.Combine(RootPath, rel);
-            if (!File.Exists(file)) throw new TemplateException(new[] { new TemplateProblem(rel, 0, "", "", "the screen's layout file is missing") });
+            if (!File.Exists(file)) throw new TemplateException(new[] { MissingScreen(name) });
             var t = Parse(rel, File.ReadAllText(file));
             _ = t.Prototype;
             _screens[name] = t;
@@ -127,18 +156,12 @@ public sealed partial class ContentRoot
     }
 
     /// <summary>Parses a layout from text; the name is used in messages.</summary>
-    public Template Parse(string fileName, string text)
+    public Template Parse(string fileName, string text) => new(this, fileName, ParseJson(fileName, text));
+
+    /// <summary>How many level templates have failed to load in this run (each counted once).</summary>
+    public int FailedTemplates
     {
-        JNode root;
-        try { root = JNode.Parse(text); }
-        catch (FormatException e)
-        {
-            var line = 0;
-            var m = Regex.Match(e.Message, @"^line (\d+): (.*)$");
-            if (m.Success) line = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            throw new TemplateException(new[] { new TemplateProblem(fileName, line, "", "", "malformed JSON: " + (m.Success ? m.Groups[2].Value : e.Message)) });
-        }
-        return new Template(this, fileName, root);
+        get { lock (_lock) return _reported.Count; }
     }
 
     private void Report(string key, string message)

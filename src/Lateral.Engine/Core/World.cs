@@ -454,7 +454,8 @@ public sealed partial class World
     /// <summary>Switches screen at the end of this frame: every object not marked to survive goes, the new layout is built.</summary>
     public void LoadScreen(string name)
     {
-        if (!Content.ScreenNames.Contains(name)) throw new ArgumentException($"no screen named \"{name}\"");
+        if (!Content.ScreenNames.Contains(name))
+            throw new TemplateException(new[] { new TemplateProblem("Scenes/screens.json", 0, "", "", $"no screen named \"{name}\" is listed") });
         _pendingScreen = name;
     }
 

@@ -22,12 +22,16 @@ public sealed class GameHost : IDisposable
 
         var startupLog = new List<string>();
         var settings = new Settings();
-        settings.LoadFile(Path.Combine(Content.RootPath, "settings.json"));
+        // Content that cannot run stops here with the message validate gives, before anything starts.
+        var screenProblems = Content.ScreenListProblems();
+        if (screenProblems.Count > 0) throw new TemplateException(screenProblems);
+        settings.LoadFile(Path.Combine(Content.RootPath, "settings.json"), "settings.json");
         if (options.DataDir != null)
         {
             if (options.Fresh) EmptyFolder(options.DataDir, startupLog);
-            try { settings.LoadFile(Path.Combine(options.DataDir, "settings.json")); }
-            catch (FormatException e) { startupLog.Add($"settings.json in the data folder is ignored: {e.Message}"); }
+            var own = Path.Combine(options.DataDir, "settings.json");
+            try { settings.LoadFile(own, own); }
+            catch (TemplateException e) { startupLog.Add($"settings.json in the data folder is ignored: {e.Message}"); }
         }
         foreach (var o in options.SettingOverrides)
             if (!settings.TryApply(o)) startupLog.Add($"--set {o} is not Key=Value; ignored");

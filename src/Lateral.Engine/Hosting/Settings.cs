@@ -33,11 +33,16 @@ public sealed class Settings
         return _values.TryGetValue(key, out var v) && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
-    /// <summary>Reads a JSON object, flattening nested objects into "Outer:Inner" keys. A missing file adds nothing.</summary>
-    public void LoadFile(string path)
+    /// <summary>
+    /// Reads a JSON object, flattening nested objects into "Outer:Inner" keys. A missing file adds nothing;
+    /// a malformed one adds nothing and throws <see cref="TemplateException"/> naming <paramref name="shownName"/> and the line.
+    /// </summary>
+    public void LoadFile(string path, string shownName)
     {
         if (!File.Exists(path)) return;
-        var node = JNode.Parse(File.ReadAllText(path));
+        var node = ContentRoot.ParseJson(shownName, File.ReadAllText(path));
+        if (node.Kind != JKind.Object)
+            throw new TemplateException(new[] { new TemplateProblem(shownName, node.Line, "", "", "the settings must be a JSON object") });
         Flatten(node, "");
     }
 

@@ -141,7 +141,7 @@ public sealed class ArtLoaderTests : IDisposable
     [InlineData("missing.svg", null, "no such file")]
     [InlineData("truncated.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"10\" height=\"10\"><rect", "not a valid SVG")]
     [InlineData("prose.svg", "just some words", "not a valid SVG")]
-    [InlineData("html.svg", "<html><body>hello</body></html>", "not a valid SVG")]
+    [InlineData("html.svg", "<html><body>hello</body></html>", "not an SVG file")]
     [InlineData("zero.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"0\"/>", "size")]
     [InlineData("sizeless.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect width=\"5\" height=\"5\"/></svg>", "size")]
     public void BadFilesNameTheFileAndTheReason(string name, string? content, string reason)
