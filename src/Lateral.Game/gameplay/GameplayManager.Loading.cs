@@ -118,6 +118,14 @@ public sealed partial class GameplayManager
 
     private static bool Showing(GameObject? overlay) => overlay != null && GameObject.IsAlive(overlay) && overlay.ActiveInHierarchy;
 
+    /// <summary>The first item ticked on a pick level: the first level's tutorial has done its work, and the hint button it hid comes back.</summary>
+    public void EndTapTutorial()
+    {
+        if (tutorial_lv1 == null || !tutorial_lv1.ActiveSelf) return;
+        tutorial_lv1.SetActive(false);
+        if (!iswin) btnHint?.SetActive(true);
+    }
+
     public void HideTutorial()
     {
         tutorial_lv1?.SetActive(false);

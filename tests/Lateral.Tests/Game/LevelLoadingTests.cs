@@ -101,6 +101,21 @@ public sealed class LevelLoadingTests
     }
 
     [Fact]
+    public void TheFirstLevelsTutorialLeavesOnceTheFirstFruitIsTicked()
+    {
+        using var run = new GameRun();
+        run.World.Prefs.SetInt("FirstOpen", 1);
+        run.ToGamePlay();
+        var gm = GameplayManager.Instance;
+        Assert.True(gm.tutorial_lv1!.ActiveSelf);
+        Assert.False(gm.btnHint!.ActiveSelf);
+        new ScriptRunner(run.Host).Run(Script.Parse("apple", "tap -1.78 1.57\nwait 0.2", run.Host.Game.ScriptCommands));
+        Assert.False(gm.tutorial_lv1.ActiveSelf);
+        Assert.True(gm.btnHint.ActiveSelf);
+        Assert.False(gm.iswin);
+    }
+
+    [Fact]
     public void EveryLoadReportsTheLevelStart()
     {
         using var run = new GameRun(withShippedLevels: false);

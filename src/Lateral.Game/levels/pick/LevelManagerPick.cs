@@ -34,7 +34,11 @@ public sealed class LevelManagerPick : Behaviour, IValidatable
         if (i < _listCheck.Length) _listCheck[i]?.SetActive(true);
 
         _count++;
-        if (_count != _listItem.Length) return;
+        if (_count != _listItem.Length)
+        {
+            GameplayManager.Instance.EndTapTutorial();
+            return;
+        }
         var win = WinGame.Instance;
         win.isWin = true;
         win.ShowSuccess();
