@@ -27,11 +27,20 @@ public sealed class MissTests
               "components": [ { "type": "MoveTest" } ] } ] }
         """;
 
+    // The man stays where he is dropped; only leaving the yellow car would solve it.
+    private const string StayLevel = """
+        { "name": "Level12", "components": [ { "type": "TextLevelManager", "QuestEN": "Get out" } ],
+          "children": [
+            { "name": "Man", "position": [0, 1], "colliders": [ { "circle": { "radius": 0.5 } } ],
+              "components": [ { "type": "CheckColiderExit", "smoothFollow": 1 } ] } ] }
+        """;
+
     public static TheoryData<string, int, string> Attempts() => new()
     {
         { "a tap on nothing", 3, "tap -2.5 4.6" },
         { "a tap on a wrong object", 3, "tap 1 1.5" },
         { "a drop that snaps back", 7, "drag 0 1 2.5 3.5 0.6" },
+        { "a drop that solves nothing where it stays", 12, "drag 0 1 2 3 0.5" },
         { "a wrong number with OK", 2, "tap-ui ButtonUp\ntap-ui OK" },
         { "a stroke that fails on release", 4, "drag -3 4.6 -1.5 4.6 0.4" },
         { "a rub that fails on release", 9, "drag -3 -1.6 -2 -1.6 0.4" },
@@ -85,7 +94,7 @@ public sealed class MissTests
 
     private static GameRun Start(int level, bool tutorials = true)
     {
-        var run = new GameRun(levels: new Dictionary<int, string> { [3] = TapLevel, [7] = DropLevel });
+        var run = new GameRun(levels: new Dictionary<int, string> { [3] = TapLevel, [7] = DropLevel, [12] = StayLevel });
         var prefs = run.World.Prefs;
         prefs.SetInt("FirstOpen", 1);
         prefs.SetInt("MaxLevel", level);

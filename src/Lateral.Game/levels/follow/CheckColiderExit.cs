@@ -15,7 +15,16 @@ public sealed class CheckColiderExit : PointerFollower, IValidatable
     public GameObject? Car;
     public GameObject? StopCar;
 
-    public override void OnPointerDown() => Grab();
+    private System.Numerics.Vector2 _grabbedAt;
+
+    public override void OnPointerDown()
+    {
+        Grab();
+        _grabbedAt = Position2;
+    }
+
+    /// <summary>It stays where it is dropped; carried away without solving, the drop is still a miss.</summary>
+    public override void OnPointerUp() => MissCue.Drop(GameObject, _grabbedAt);
 
     public override void OnPointerDrag()
     {
