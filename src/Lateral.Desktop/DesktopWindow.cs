@@ -50,7 +50,6 @@ public sealed class DesktopWindow : IDisposable
         SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
         InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
         if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
-        AppIcon.SetOnWindow(_world.Content.Art);
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(135, 240);
         _audio = RaylibAudioOutput.Open(_world);
@@ -159,11 +158,19 @@ public sealed class DesktopWindow : IDisposable
     {
     }
 
+    private bool _iconSet;
+
     private void DrawFrame(World world)
     {
         BeginDrawing();
         _painter.Paint(world);
         EndDrawing();
+        // The icon waits for the first frame: it is not worth delaying the game's first look for.
+        if (!_iconSet)
+        {
+            _iconSet = true;
+            AppIcon.SetOnWindow(_world.Content.Art);
+        }
     }
 
     /// <summary>Draws the world as it is now and saves that frame as a PNG.</summary>

@@ -8,6 +8,9 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        // The rasteriser's first use is the slowest part of a start: begin it while the rest starts up.
+        _ = ArtLoader.WarmUp();
+        _ = AudioClips.WarmUp();
         var cl = CommandLine.Parse(args, out var error);
         if (cl == null)
         {

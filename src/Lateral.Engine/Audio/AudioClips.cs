@@ -18,6 +18,12 @@ public static class AudioClips
         [Miss] = new(ClipSynth.Miss, LazyThreadSafetyMode.ExecutionAndPublication),
     };
 
+    /// <summary>Synthesises every clip on a worker thread, so the first screen that names one does not wait for it.</summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        foreach (var clip in Clips.Values) _ = clip.Value;
+    });
+
     /// <summary>The clip called <paramref name="name"/>, or null when there is none.</summary>
     public static AudioClip? Get(string name)
     {

@@ -95,6 +95,38 @@ public sealed class ArtLoader
         }
     }
 
+    /// <summary>
+    /// Starts, on a worker thread, what the first picture of a run costs the most: loading the rasteriser's
+    /// native library and preparing the SVG parser's code. A program calls it first thing, so that work
+    /// overlaps opening the window instead of delaying the first frame.
+    /// </summary>
+    public static Task WarmUp()
+    {
+        lock (s_warmUpGate) return s_warmUp ??= Task.Run(WarmUpNow);
+    }
+
+    private static readonly object s_warmUpGate = new();
+    private static Task? s_warmUp;
+
+    private static void WarmUpNow()
+    {
+        const string tiny = """<svg xmlns="http://www.w3.org/2000/svg" width="2" height="2"><rect width="2" height="2" fill="#fff"/></svg>""";
+        try
+        {
+            using var svg = new SKSvg();
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(tiny));
+            var picture = svg.Load(stream);
+            if (picture == null) return;
+            using var bitmap = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(bitmap);
+            canvas.DrawPicture(picture);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the real load reports any problem.
+        }
+    }
+
     /// <summary>How many SVG files this loader has rasterised (shared and private copies), on any thread.</summary>
     public long RasterCount => Interlocked.Read(ref _rasterised);
 
@@ -329,6 +361,10 @@ public sealed class ArtLoader
 
     private static Texture Rasterise(string relativePath, string fullPath, float resolution, bool readable)
     {
+        // The parser's first use is not shared with a warm-up still under way.
+        Task? warming;
+        lock (s_warmUpGate) warming = s_warmUp;
+        warming?.Wait();
         if (!File.Exists(fullPath)) throw new ArtException(relativePath, "no such file in the content folder");
 
         using var svg = new SKSvg();
