@@ -58,6 +58,28 @@ public sealed class GameManagerTests
         Assert.Single(run.Logs, l => l.Contains("no sound clip for index 7"));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("12", null)]
+    [InlineData("99", 99)]
+    [InlineData("forty", null)]
+    public void TheLastLevelSettingOnlyRaisesTheLayoutsLastLevel(string? setting, int? raisedTo)
+    {
+        static int LastLevel(string? setting)
+        {
+            using var run = new GameRun(o =>
+            {
+                if (setting != null) o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={setting}");
+            });
+            run.Host.Start();
+            run.Step();
+            return GameManager.Instance.maxLevel;
+        }
+        int layout = LastLevel(null);
+        Assert.InRange(layout, 30, 98);
+        Assert.Equal(raisedTo ?? layout, LastLevel(setting));
+    }
+
     [Fact]
     public void TheInstanceIsMadeWhenNoScreenCarriesOne()
     {
