@@ -118,6 +118,32 @@ public sealed partial class GameplayManager
 
     private static bool Showing(GameObject? overlay) => overlay != null && GameObject.IsAlive(overlay) && overlay.ActiveInHierarchy;
 
+    // Asked on every press, so kept rather than made each time.
+    private GameObject?[]? _overlays;
+
+    /// <summary>Whether a window point lies on a drawn element (a bubble, a hand, a ring) of a tutorial overlay that is up.</summary>
+    public bool OnTutorial(System.Numerics.Vector2 window)
+    {
+        _overlays ??= new[] { tutorial_lv1, tutorial_lv5, tutorial_lv6, tutorial_lv11, tutorial_lv16 };
+        foreach (var overlay in _overlays)
+        {
+            if (!Showing(overlay)) continue;
+            var canvas = overlay!.Transform.Parent?.GameObject.GetComponent<Canvas>();
+            if (canvas != null && Drawn(overlay.Transform, canvas.WindowToFrame(window))) return true;
+        }
+        return false;
+    }
+
+    private static bool Drawn(Transform t, System.Numerics.Vector2 frame)
+    {
+        if (!t.GameObject.ActiveSelf) return false;
+        var rect = t.GameObject.GetComponent<RectTransform>();
+        if (rect != null && t.GameObject.GetComponent<Image>() != null && rect.GetRect().Contains(frame)) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (Drawn(t.GetChild(i), frame)) return true;
+        return false;
+    }
+
     /// <summary>The first item ticked on a pick level: the first level's tutorial has done its work, and the hint button it hid comes back.</summary>
     public void EndTapTutorial()
     {

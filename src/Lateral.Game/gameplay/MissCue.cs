@@ -8,7 +8,7 @@ namespace Lateral.Game;
 /// cross shows where the pointer was) and the soft "miss" clip plays. Level kinds report a failed attempt
 /// with one call at their failure point; this decides whether it counts. One press is one attempt, so a
 /// press is reported once however many objects fail on its release; nothing counts while the game is
-/// not in play, after the win, while a tutorial overlay is up, or for a press that began on a button.
+/// not in play, after the win, or for a press that began on a button or on a tutorial overlay's bubble or hand.
 /// The miss is no analytics event: the trace gets a "miss" line.
 /// </summary>
 public sealed class MissCue : Behaviour
@@ -164,18 +164,19 @@ public sealed class MissCue : Behaviour
             _press++;
             _pressStart = _pointer;
             _travel = 0f;
-            _pressOverUi = World!.Ui.PressOverUi;
+            // A press on a button, or on a tutorial's bubble or hand, is not an attempt at the level.
+            _pressOverUi = World!.Ui.PressOverUi || GameplayManager.Instance.OnTutorial(Input.PointerPosition);
         }
         else _travel = MathF.Max(_travel, Vector2.Distance(_pointer, _pressStart));
     }
 
-    /// <summary>The game's state allows a miss: in play, not won, no tutorial overlay showing.</summary>
+    /// <summary>The game's state allows a miss: in play and not won.</summary>
     private static bool Accepts()
     {
         // Both live on the screens this cue is laid out on, so looking them up never makes one.
         if (GameManager.Instance.gameState != GameState.PLAYING) return false;
         var gp = GameplayManager.Instance;
-        return !gp.iswin && !gp.TutorialShowing && !DragLesson.Teaching;
+        return !gp.iswin;
     }
 
     private static bool AnswerGiven() => WinGame.HasInstance && WinGame.Instance.isWin;

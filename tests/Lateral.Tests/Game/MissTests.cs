@@ -65,7 +65,7 @@ public sealed class MissTests
     }
 
     [Fact]
-    public void NoMissForARightAnswerAPressOnAButtonATutorialOrAfterTheWin()
+    public void NoMissForARightAnswerAPressOnAButtonOrATutorialsHandOrAfterTheWin()
     {
         using (var run = Start(3))
         {
@@ -73,12 +73,14 @@ public sealed class MissTests
             Assert.Equal(4, run.World.Prefs.GetInt("MaxLevel"));
             Assert.Empty(run.Lines("miss"));
         }
-        // The first visit of level 1 shows its tutorial: a tap on nothing there is still learning.
+        // The first visit of level 1 shows its tutorial: a tap on its hand is no attempt, one beside it is.
         using (var run = Start(1, tutorials: false))
         {
-            Play(run, "tap 2.5 -1.6\nwait 1");
+            Play(run, "tap -1.16 1.0\nwait 1");
             Assert.True(GameplayManager.Instance.TutorialShowing);
             Assert.Empty(run.Lines("miss"));
+            Play(run, "tap 2.5 4.6\nwait 1");
+            Assert.Single(run.Lines("miss"));
         }
     }
 
@@ -94,7 +96,7 @@ public sealed class MissTests
 
     private static GameRun Start(int level, bool tutorials = true)
     {
-        var run = new GameRun(levels: new Dictionary<int, string> { [3] = TapLevel, [7] = DropLevel, [12] = StayLevel });
+        var run = new GameRun(levels: new Dictionary<int, string> { [1] = TapLevel.Replace("Level3", "Level1"), [3] = TapLevel, [7] = DropLevel, [12] = StayLevel });
         var prefs = run.World.Prefs;
         prefs.SetInt("FirstOpen", 1);
         prefs.SetInt("MaxLevel", level);
