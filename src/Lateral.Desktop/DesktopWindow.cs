@@ -79,6 +79,7 @@ public sealed class DesktopWindow : IDisposable
             float dt = (float)frameClock.Elapsed.TotalSeconds;
             frameClock.Restart();
             _world.Step(dt);
+            UiHighlight.Cursor(_world.Ui.Hovered != null);
             if (!_world.LastFrameDrawn) Rest(frameClock);
         }
         WindowPlacement.Remember(_world.Prefs);
@@ -225,7 +226,9 @@ public sealed class DesktopWindow : IDisposable
                 held |= IsKeyDown(k);
                 pressed |= IsKeyPressed(k);
             }
-            if (key == Key.Backspace) pressed |= IsKeyPressedRepeat(KeyboardKey.Backspace);
+            // Held, these repeat as a text field's Backspace does.
+            if (key is Key.Backspace or Key.Tab or Key.Left or Key.Right or Key.Up or Key.Down)
+                foreach (var k in keys) pressed |= IsKeyPressedRepeat(k);
             if (pressed) input.ReportKeyPress(key);
             input.ReportKey(key, held);
         }

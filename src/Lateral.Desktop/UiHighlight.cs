@@ -15,6 +15,16 @@ internal static class UiHighlight
     private static readonly RlColor Ring = new(17, 138, 178, 255);
     private static readonly RlColor RingHalo = new(255, 250, 240, 255);
 
+    private static bool s_pointing;
+
+    /// <summary>The pointing hand over something that takes a click, the arrow elsewhere.</summary>
+    public static void Cursor(bool overButton)
+    {
+        if (overButton == s_pointing) return;
+        s_pointing = overButton;
+        SetMouseCursor(overButton ? Raylib_cs.MouseCursor.PointingHand : Raylib_cs.MouseCursor.Default);
+    }
+
     /// <summary>The corner radius an element's look has: its image's rounding, or round for a sprite button.</summary>
     public static float Radius(GameObject obj, Rectangle rect)
     {

@@ -26,8 +26,27 @@ public sealed class UiInput
     /// <summary>The keyboard focus: Tab, the arrows, Enter and Space.</summary>
     public UiFocus Keyboard { get; }
 
-    /// <summary>The usable button or slider under the pointer, for hover feedback.</summary>
-    public Component? Hovered { get; private set; }
+    /// <summary>
+    /// The usable button or slider under the pointer, for hover feedback. Worked out when first asked in a
+    /// frame, so a run that never draws never pays for the hit test.
+    /// </summary>
+    public Component? Hovered
+    {
+        get
+        {
+            long frame = _world.Clock.frameCount;
+            if (frame != _hoverFrame)
+            {
+                _hoverFrame = frame;
+                var over = HitTest(_world.Input.PointerPosition);
+                _hovered = over is Button { Interactable: true } || over is Slider { Interactable: true } ? over : null;
+            }
+            return _hovered;
+        }
+    }
+
+    private Component? _hovered;
+    private long _hoverFrame = -1;
 
     public InputField? Focused => GameObject.IsAlive(_focused) && _focused!.GameObject.ActiveInHierarchy ? _focused : null;
     /// <summary>Whether the last press landed on a UI element that takes taps.</summary>
@@ -105,8 +124,6 @@ public sealed class UiInput
         else if (_focused != null) SetFocus(null);
 
         Keyboard.Step();
-        var over = HitTest(input.PointerPosition);
-        Hovered = over is Button { Interactable: true } || over is Slider { Interactable: true } ? over : null;
     }
 
     private static void SlideTo(Slider slider, Vector2 window, bool commit)

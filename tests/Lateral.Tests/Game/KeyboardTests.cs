@@ -100,6 +100,28 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void TheHoveredButtonIsTheUsableOneUnderThePointer()
+    {
+        using var run = StartOnLevel(3);
+        Press(run, Key.Escape);
+        var cont = Ui(run, "Popups/PopupMenu/Card/ContinueButton");
+        run.World.Input.ReportPointer(UiInput.CenterOf(cont)!.Value, false);
+        run.Step();
+        Assert.Equal(cont, run.World.Ui.Hovered?.GameObject);
+        // The menu button under the backdrop is not hovered, nor is a locked level.
+        run.World.Input.ReportPointer(UiInput.CenterOf(Ui(run, "HUD/MenuButton"))!.Value, false);
+        run.Step();
+        Assert.Null(run.World.Ui.Hovered);
+        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        run.World.Input.ReportPointer(UiInput.CenterOf(run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level3")!)!.Value, false);
+        run.Step();
+        Assert.Equal("Level3", run.World.Ui.Hovered?.GameObject.Name);
+        run.World.Input.ReportPointer(UiInput.CenterOf(run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level4")!)!.Value, false);
+        run.Step();
+        Assert.Null(run.World.Ui.Hovered);
+    }
+
+    [Fact]
     public void QuitInTheMenuEndsTheRunAndSavesLikeAClosedWindow()
     {
         using var run = StartOnLevel(3);
