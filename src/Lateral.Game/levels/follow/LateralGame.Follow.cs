@@ -13,5 +13,6 @@ public sealed partial class LateralGame
         registry.Register<MoveMask>();
         registry.Register<CheckColiderExit>();
         registry.Register<ColiderHippo>();
+        registry.Register<GrabFollower>();
     }
 }
