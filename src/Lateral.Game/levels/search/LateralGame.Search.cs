@@ -12,5 +12,6 @@ public sealed partial class LateralGame
         registry.Register<LensView>();
         registry.Register<LevelManagerFind>();
         registry.Register<GlassFind>();
+        registry.Register<GrabGlass>();
     }
 }

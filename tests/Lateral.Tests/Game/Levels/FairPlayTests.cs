@@ -117,9 +117,9 @@ public sealed class FairPlayTests
                 {
                     // Inside a frame, after its contacts, as a button of the level grid would load it.
                     run.World.Post(() => GameplayManager.Instance.ClickLevel(level));
-                    run.Seconds(1f);
+                    run.Seconds(0.5f);
                 }
-                Play(run, moves + "wait 3.5\n");
+                Play(run, moves + "wait 2.5\n");
                 if (run.World.Prefs.GetInt("MaxLevel", 0) <= level) continue;
                 winners.Add(moves.TrimEnd());
                 run.Dispose();

@@ -72,6 +72,7 @@ public sealed class FollowTests
     [InlineData("MoveMask",         false,       false,              false)]
     [InlineData("CheckColiderExit", false,       false,              false)]
     [InlineData("ColiderHippo",     false,       true,               true)]
+    [InlineData("GrabFollower",     false,       true,               true)]
     public void EachMemberTakesItsInputFollowsAndReleasesItsOwnWay(string member, bool screenWide, bool returns, bool returnsWhenEnded)
     {
         var fields = member is "MoveTest2" or "MoveMask" or "CheckColiderExit" or "ColiderHippo" ? ", \"smoothFollow\": 1" : "";
@@ -190,6 +191,8 @@ public sealed class FollowTests
     [InlineData("{ \"type\": \"CheckColider\", \"MainObj\": \"#Spot\" }", "Object", -2.5f, 2.5f, "Mover", "Spot")]
     [InlineData("{ \"type\": \"CheckColider\", \"MainObj2\": \"#Spot\" }", "ObjectExit", 0f, 2.5f, "Mover", "Spot")]
     [InlineData("{ \"type\": \"CheckColiderExit\", \"smoothFollow\": 1, \"Car\": \"#Car\", \"StopCar\": \"#Stop\" }", "Yellow", 0f, 2.5f, "Car", "Stop")]
+    [InlineData("{ \"type\": \"GrabFollower\", \"MainObj\": \"#Spot\" }", "Object", -2.5f, 2.5f, "Mover", "Spot")]
+    [InlineData("{ \"type\": \"GrabFollower\", \"MainObj2\": \"#Spot\" }", "ObjectExit", 0f, 2.5f, "Mover", "Spot")]
     public void ACheckingFollowerSolvesTheLevelByItsContact(string follower, string tag, float startX, float endX, string glider, string goal)
     {
         using var run = Start(Contact(follower, tag, startX));
@@ -205,15 +208,15 @@ public sealed class FollowTests
             run.Step();
         }
         Assert.Equal(GameState.END, State);
-        // Only CheckColider hides the hint hand; the level-end leaves it to the hint loop.
-        bool checker = follower.Contains("CheckColider\"");
+        // CheckColider and GrabFollower hide the hint hand; CheckColiderExit leaves it to the hint loop.
+        bool checker = follower.Contains("CheckColider\"") || follower.Contains("GrabFollower");
         Assert.Equal(!checker, Obj(run, "Hand").ActiveSelf);
         Release(run, XY(mover));
         run.Seconds(0.6f);
         Near(XY(Obj(run, goal)), XY(Obj(run, glider)));
         run.Seconds(1f);
         Assert.Equal(N + 1, run.World.Prefs.GetInt("MaxLevel"));
-        if (checker) Assert.True(CheckColider.Instance!._collision);
+        if (checker) Assert.True(mover.GetComponent<CheckColider>()?._collision ?? mover.GetComponent<GrabFollower>()!._collision);
     }
 
     [Fact]

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Lateral.Engine;
+
+namespace Lateral.Game;
+
+/// <summary>
+/// A magnifier moved only by a press that begins on its own collider (its lens): it follows the pointer
+/// exactly, keeping the grab offset, and stays where it is left. Its centre never comes closer than
+/// <see cref="margin"/> to the picture's edges, so the lens can neither leave the picture nor come to rest
+/// over the buttons below it. In a find level its lens finds the hidden objects it touches, as
+/// <see cref="GlassFind"/> does; in a search level a <see cref="CheckMask"/> child does the looking.
+/// </summary>
+public sealed class GrabGlass : Behaviour, IValidatable
+{
+    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
+
+    public float margin = 0.5f;
+    public Vector2 Offset;
+    public Camera? _camera;
+
+    private bool _held;
+
+    public override void Start() => _camera = Camera.Main;
+
+    public override void OnPointerDown()
+    {
+        if (GameManager.Instance.gameState != GameState.PLAYING || !TryPointer(out var pointer)) return;
+        var p = Transform.Position;
+        Offset = new Vector2(p.X, p.Y) - pointer;
+        _held = true;
+    }
+
+    public override void OnPointerDrag()
+    {
+        if (!_held || GameManager.Instance.gameState != GameState.PLAYING || !TryPointer(out var pointer)) return;
+        Transform.Position = new Vector3(Clamp(pointer + Offset), 0f);
+    }
+
+    public override void OnPointerUp() => _held = false;
+
+    /// <summary>The point nearest <paramref name="p"/> where the magnifier's centre may stand.</summary>
+    public Vector2 Clamp(Vector2 p) =>
+        new(Math.Clamp(p.X, MinX + margin, MaxX - margin), Math.Clamp(p.Y, MinY + margin, MaxY - margin));
+
+    private bool TryPointer(out Vector2 point)
+    {
+        if (!GameObject.IsAlive(_camera))
+        {
+            point = default;
+            return false;
+        }
+        var w = _camera!.ScreenToWorld(Input.PointerPosition);
+        point = new Vector2(w.X, w.Y);
+        return true;
+    }
+
+    // As with GlassFind, contacts count in every game state: an object touched just as the level ends still flies home.
+    public override void OnTriggerEnter2D(Collider2D other)
+    {
+        var obj = other.GameObject;
+        if (obj.Tag == Constant.TAG_IGNORE || !GlassFind.TryNumber(obj.Tag, out int number)) return;
+        Registration.Live(LevelManagerFind.Instance)?.CollisionObject(obj, number);
+    }
+
+    public void Validate(List<string> problems)
+    {
+        if (GameObject.GetComponent<Collider2D>() == null) problems.Add("has no collider, so it can never be pressed");
+        if (margin < 0f || margin * 2 > MaxX - MinX) problems.Add($"margin {margin} leaves the magnifier no room in the picture");
+    }
+}
