@@ -42,7 +42,7 @@ public sealed class GrabFollower : PointerFollower, IValidatable
     {
         if (!_held) return;
         _held = false;
-        if (!_collision) GlideTo(_home, ease);
+        if (!_collision) GlideHome(_home, ease);
     }
 
     public override void OnTriggerEnter2D(Collider2D other)
