@@ -31,6 +31,8 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     public GameObject? PT2;
     public GameObject? ObjMove;
     public GameObject? PointMove;
+    /// <summary>Shown with the hint and hidden on success: a clue the hand alone cannot give (what to count, where to drop).</summary>
+    public GameObject? hintShow;
     public Ease ease = Ease.Linear;
 
     private const int TutorialLevel = 16;
@@ -72,6 +74,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
         gm.gameState = GameState.END;
         if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
         if (gameplay.currentLevel == TutorialLevel) Tut?.SetActive(false);
+        hintShow?.SetActive(false);
         WinGame.Vibrate();
         if (levelAnimation)
         {
@@ -128,6 +131,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     public void ShowHint()
     {
         if (GameplayManager.Instance.iswin) return;
+        hintShow?.SetActive(true);
         var hand = Handhint;
         _hand.Glide(hand, hintA, hintB, HandGlide, ease)?.OnComplete(() => hand!.SetActive(false));
         StartSequence(ResetHand());
@@ -141,6 +145,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
             if (GameplayManager.Instance.iswin)
             {
                 Handhint?.SetActive(false);
+                hintShow?.SetActive(false);
                 yield break;
             }
             yield return _handPause;

@@ -7,7 +7,8 @@ namespace Lateral.Game;
 /// <summary>
 /// A find level: hidden objects, numbered by their tags, fly to their slots when the finder touches
 /// them; the level is won once <see cref="targetObject"/> of them have arrived. The hint brings the
-/// hidden objects to the front.
+/// hidden objects to the front and, with <see cref="Handhint"/> and <see cref="Finder"/>, glides a hand from
+/// the finder to a hidden object still in its place, again every two seconds until the win.
 /// </summary>
 public sealed class LevelManagerFind : Behaviour, IValidatable
 {
@@ -22,11 +23,16 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
     public GameObject?[] ObjFind = Array.Empty<GameObject?>();
     public SpriteRenderer?[] HintObject = Array.Empty<SpriteRenderer?>();
     public GameObject? Succes;
+    public GameObject? Handhint;
+    public GameObject? Finder;
     public Ease ease;
     public int countObject;
 
     private readonly Wait _winWait = Wait.Seconds(0.5f);
     private readonly HashSet<GameObject> _reportedStrays = new();
+    private readonly Wait _handWait = Wait.Seconds(2f);
+    private readonly HintHand _hand = new();
+    private bool _handLoop;
 
     public override void Awake()
     {
@@ -85,6 +91,33 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
         if (GameplayManager.Instance.iswin) return;
         foreach (var sr in HintObject)
             if (sr != null) sr.SortingOrder = HintSortingOrder;
+        if (Handhint == null || Finder == null || _handLoop) return;
+        _handLoop = true;
+        StartSequence(HandLoop());
+    }
+
+    private IEnumerator HandLoop()
+    {
+        while (!GameplayManager.Instance.iswin)
+        {
+            var next = NextHidden();
+            if (next == null) break;
+            _hand.Glide(Handhint, Finder, next.GameObject, 2f, Ease.InOutQuad);
+            yield return _handWait;
+        }
+        Handhint?.SetActive(false);
+        _handLoop = false;
+    }
+
+    /// <summary>The first hint object whose hidden thing the finder has not touched yet.</summary>
+    private SpriteRenderer? NextHidden()
+    {
+        foreach (var sr in HintObject)
+        {
+            var c = sr?.GameObject.GetComponent<Collider2D>();
+            if (c != null && c.Enabled) return sr;
+        }
+        return null;
     }
 
     private bool IsSlot(int index) => index >= 0 && index < ObjFind.Length;

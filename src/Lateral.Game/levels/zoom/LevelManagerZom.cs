@@ -24,7 +24,8 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
     public override void Awake()
     {
         Instance = this;
-        GameplayManager.Instance.mode = Mode.ZOOM;
+        // A zoom level has no badge of its own: the one the last level left must go.
+        GameplayManager.Instance.ShowKindTools(Mode.ZOOM, line: false, ereaser: false, badge: null);
     }
 
     public override void Start()

@@ -5,7 +5,8 @@ namespace Lateral.Game;
 
 /// <summary>
 /// The pinch of a second-kind zoom level: it scales <see cref="m_objectt"/> like <see cref="ZoomObj"/> but
-/// only records, in <see cref="isScale"/>, whether the last finished pinch reached the win scale.
+/// only records, in <see cref="isScale"/>, whether the last finished pinch reached the win scale. With a
+/// <see cref="pinchArea"/>, only a pinch that begins with its fingers' midpoint inside that collider scales.
 /// </summary>
 public sealed class LevelZoomNr : Behaviour, IValidatable
 {
@@ -20,14 +21,33 @@ public sealed class LevelZoomNr : Behaviour, IValidatable
     public float scaleFactor;
     public Vector2 m_scale;
     public Vector2 initialScale;
+    public Collider2D? pinchArea;
+
+    private bool _pinchOutside;
 
     public override void Awake() => instance = this;
 
     // While two fingers are down the flag keeps its value from before the pinch.
     public override void Update()
     {
-        if (Input.TouchCount == 2) _Scaling();
-        else isScale = PinchStep.Reached(m_scale, ScaleWin);
+        if (Input.TouchCount == 2)
+        {
+            if (Input.GetTouch(0).Phase == TouchPhase.Began || Input.GetTouch(1).Phase == TouchPhase.Began) _pinchOutside = !BeginsInArea();
+            if (!_pinchOutside) _Scaling();
+        }
+        else
+        {
+            _pinchOutside = false;
+            isScale = PinchStep.Reached(m_scale, ScaleWin);
+        }
+    }
+
+    private bool BeginsInArea()
+    {
+        var camera = Camera.Main;
+        if (pinchArea == null || camera == null) return true;
+        var mid = camera.ScreenToWorld((Input.GetTouch(0).Position + Input.GetTouch(1).Position) / 2f);
+        return pinchArea.OverlapPoint(new Vector2(mid.X, mid.Y));
     }
 
     public void _Scaling() =>

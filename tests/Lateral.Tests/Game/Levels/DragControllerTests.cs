@@ -16,7 +16,7 @@ public sealed class DragControllerTests
             { "type": "levelManagerDrag", "state": "{STATE}", "levelAnimation": {ANIMATED}, "FX": true,
               "hintA": "#A", "hintB": "#B", "Succes": "#Spot", "Handhint": "#Hand", "canvas": "#TutCanvas", "Tut": "#Tut",
               "anim": "#Anim", "ObjFx": "#Fx", "ObjSwitch": "#Switch", "PT1": "#PT1", "PT2": "#PT2",
-              "ObjMove": "#Mover", "PointMove": "#Goal" } ],
+              "ObjMove": "#Mover", "PointMove": "#Goal", "hintShow": "#Clue" } ],
           "children": [
             { "name": "A", "active": false, "position": [-2, 1] }, { "name": "B", "position": [2, 1] },
             { "name": "Spot", "position": [1, 3] },
@@ -27,7 +27,7 @@ public sealed class DragControllerTests
                 { "name": "Win", "length": 0.4 }, { "name": "WinAnimation", "length": 1 } ] } ] },
             { "name": "Fx", "components": [ { "type": "ParticleSystem", "burstCount": 5 } ] },
             { "name": "Switch" }, { "name": "PT1" }, { "name": "PT2", "active": false },
-            { "name": "Mover", "position": [0, 0] }, { "name": "Goal", "position": [0, 4] } ] }
+            { "name": "Mover", "position": [0, 0] }, { "name": "Goal", "position": [0, 4] }, { "name": "Clue", "active": false } ] }
         """;
 
     private const string TapLevel = """
@@ -167,8 +167,11 @@ public sealed class DragControllerTests
     {
         using var run = Start(7, new() { [7] = Drag(7) });
         var hand = Obj("Hand");
+        var clue = Obj("Clue");
+        Assert.False(clue.ActiveSelf);
         levelManagerDrag.Instance!.ShowHint();
         Assert.True(hand.ActiveSelf);
+        Assert.True(clue.ActiveSelf);
         Assert.Equal(6, hand.GetComponent<SpriteRenderer>()!.SortingOrder);
         Near(new Vector2(-2, 1), hand.Transform.Position);
 
@@ -186,6 +189,7 @@ public sealed class DragControllerTests
         GameplayManager.Instance.WinLevel(1);
         run.Seconds(2.1f);
         Assert.False(hand.ActiveSelf);
+        Assert.False(clue.ActiveSelf);
         run.Seconds(4f);
         Assert.False(hand.ActiveSelf);
     }

@@ -367,6 +367,69 @@ public sealed class SearchTests
         Assert.Equal(2, renderers[0].SortingOrder);
     }
 
+    private static string GrabFinderLevel(string hidden) => FindLevelJson(2, hidden)
+        .Replace("\"Succes\": \"#S\" }", "\"Succes\": \"#S\", \"Handhint\": \"#Hand\", \"Finder\": \"#Finder\" }")
+        .Replace("{ \"type\": \"GlassFind\" }", "{ \"type\": \"GrabGlass\", \"margin\": 0.5 }")
+        .Replace("{ \"name\": \"S\", \"position\": [0, 3] },", "{ \"name\": \"S\", \"position\": [0, 3] }, { \"name\": \"Hand\", \"active\": false, \"sprite\": \"Art/common/hand.svg\" },");
+
+    [Fact]
+    public void TheGrabbedMagnifierMovesOnlyByAPressOnItsLensAndStaysInsideThePicture()
+    {
+        using var run = Start(FindLevel, GrabFinderLevel(TwoHidden));
+        var finder = Obj("Level14/Finder");
+        var home = Xy(finder);
+
+        // A drag that begins beside the lens leaves it where it is, even across a hidden object.
+        Hold(run, home + new Vector2(1.5f, 0.5f), 2);
+        Hold(run, new Vector2(-2, 1), 10);
+        Release(run, new Vector2(-2, 1));
+        AssertNear(home, Xy(finder));
+        Assert.True(Obj("Level14/Hidden0").GetComponent<Collider2D>()!.Enabled);
+
+        // A press on the lens off its centre carries it with that offset; it stays where it is let go.
+        var grip = home + new Vector2(0.2f, 0.1f);
+        Hold(run, grip, 2);
+        Hold(run, grip + new Vector2(1f, 1f), 3);
+        AssertNear(home + new Vector2(1f, 1f), Xy(finder));
+        // Dragged far out, its centre stops a margin inside the picture's edges.
+        Hold(run, new Vector2(9f, -9f), 3);
+        AssertNear(new Vector2(3.38f - 0.5f, -1.99f + 0.5f), Xy(finder));
+        Release(run, new Vector2(9f, -9f));
+        AssertNear(new Vector2(2.88f, -1.49f), Xy(finder));
+
+        // Carried over a hidden object, the lens finds it.
+        var at = Xy(finder);
+        Hold(run, at, 2);
+        Hold(run, new Vector2(2, 1), 3);
+        Release(run, new Vector2(2, 1));
+        Assert.False(Obj("Level14/Hidden1").GetComponent<Collider2D>()!.Enabled);
+    }
+
+    [Fact]
+    public void TheFindHintGlidesAHandFromTheFinderToAnObjectStillHidden()
+    {
+        using var run = Start(FindLevel, GrabFinderLevel(TwoHidden));
+        var hand = Obj("Level14/Hand");
+        var finder = Obj("Level14/Finder");
+        LevelManagerFind.Instance!.ShowHint();
+        run.Step();
+        Assert.True(hand.ActiveSelf);
+        Assert.True(Vector2.Distance(Xy(hand), Xy(finder)) < 0.2f, $"the hand starts on the finder, was at {Xy(hand)}");
+        run.Seconds(1.9f);
+        AssertNear(new Vector2(-2, 1), Xy(hand), 0.05f);
+
+        // Once the first is found, the next glide goes to the other one.
+        finder.Transform.Position = new Vector3(-2, 1, 0);
+        run.Step();
+        run.Seconds(4.0f);
+        AssertNear(new Vector2(2, 1), Xy(hand), 0.05f);
+        finder.Transform.Position = new Vector3(2, 1, 0);
+        run.Step();
+        run.Seconds(2.5f);
+        Assert.True(GameplayManager.Instance.iswin);
+        Assert.False(hand.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(Mode.SEARCH)]
     [InlineData(Mode.FIND)]

@@ -47,9 +47,9 @@ public sealed class ZoomTests
     }
 
     /// <summary>Two fingers land <paramref name="from"/> pixels apart and move to <paramref name="to"/> in ten frames.</summary>
-    private static void Pinch(GameRun run, float from, float to, bool lift = true)
+    private static void Pinch(GameRun run, float from, float to, bool lift = true, Vector2? centre = null)
     {
-        for (int i = 0; i <= 10; i++) Touches(run, from + (to - from) * i / 10f);
+        for (int i = 0; i <= 10; i++) Touches(run, from + (to - from) * i / 10f, centre);
         if (!lift) return;
         Lift(run);
     }
@@ -79,6 +79,37 @@ public sealed class ZoomTests
         Pinch(run, from, to);
         Assert.Equal(new Vector2(expected), Scale(run));
         Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+    }
+
+    [Fact]
+    public void WithAPinchAreaOnlyAPinchBegunOverItScales()
+    {
+        var level = Level(0.2f, 10f, 9.5f, "LevelZoomNr").Replace("\"ScaleWin\"", "\"pinchArea\": \"#Ant\", \"ScaleWin\"");
+        using var run = Start(level);
+        var ant = run.World.MainCamera!.WorldToScreen(new Vector3(0, 1.5f, 0));
+        var aside = run.World.MainCamera!.WorldToScreen(new Vector3(-2.5f, 4f, 0));
+
+        Pinch(run, 100, 200, centre: new Vector2(aside.X, aside.Y));
+        Assert.Equal(Vector2.One, Scale(run));
+        Pinch(run, 100, 200, centre: new Vector2(ant.X, ant.Y));
+        Assert.Equal(new Vector2(2f), Scale(run));
+    }
+
+    [Fact]
+    public void AZoomLevelTakesDownTheBadgeTheLevelBeforeLeft()
+    {
+        using var run = new GameRun();
+        run.World.Prefs.SetInt("FirstOpen", 1);
+        run.World.Prefs.SetInt("MaxLevel", 26);
+        run.ToGamePlay();
+        run.World.Prefs.SetInt("MaxLevel", 27);
+        var gp = GameplayManager.Instance;
+        Assert.Equal(26, gp.currentLevel);
+        Assert.True(gp.FindOn!.ActiveSelf);
+        run.World.Post(() => gp.ClickLevel(27));
+        run.Step(2);
+        Assert.Equal(27, gp.currentLevel);
+        Assert.All(new[] { gp.DrawOn, gp.DragOn, gp.FindOn, gp.DeleteOn }, b => Assert.False(b!.ActiveSelf));
     }
 
     [Fact]
