@@ -20,7 +20,13 @@ public sealed class GrabGlass : Behaviour, IValidatable
 
     private bool _held;
 
-    public override void Start() => _camera = Camera.Main;
+    public override void Start()
+    {
+        _camera = Camera.Main;
+        bool find = Transform.Root.GameObject.GetComponentInChildren<LevelManagerFind>(includeInactive: true) != null;
+        DragLesson.Offer(GameObject, find ? Constant.FIRSTTUT_FIND : Constant.FIRSTTUT_SEARCH);
+        DragLesson.Lens(GameObject);
+    }
 
     public override void OnPointerDown()
     {
