@@ -110,7 +110,8 @@ public sealed class FairPlayTests
             {
                 if (run == null)
                 {
-                    run = new GameRun();
+                    // A level beyond the game's last one (still being built) is opened too.
+                    run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
                     Play(run, $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n");
                 }
                 else
