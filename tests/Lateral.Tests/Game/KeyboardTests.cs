@@ -158,10 +158,12 @@ public sealed class KeyboardTests
         }
         Press(run, Key.Enter);
         Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+        Assert.Single(run.Lines("miss"));
+        // A digit and Enter in one frame: the digit counts before OK judges, so the right number is no miss.
         run.World.Input.ReportText("6");
-        run.Step();
         Press(run, Key.Enter);
         Assert.Equal(GameState.END, GameManager.Instance.gameState);
+        Assert.Single(run.Lines("miss"));
         for (int i = 0; i < 250 && Default(run) == null; i++) run.Step();
         Assert.Equal("NextButton", Default(run));
         Press(run, Key.Space);

@@ -21,6 +21,8 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
     // The shown text is made again only when the counter changes, so the frame loop does not allocate.
     private int _shownAmount = int.MinValue;
     private string _shownText = "";
+    // Digits are read once a frame; Enter presses OK before Update runs, so OK reads them first then.
+    private int _digitsFrame = -1;
 
     public override void Start()
     {
@@ -49,6 +51,14 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
         if (GameManager.Instance.gameState != GameState.PLAYING) return;
         if (Input.GetKeyDown(Key.Up)) ButtonUp();
         if (Input.GetKeyDown(Key.Down)) ButtonDown();
+        TakeDigits();
+    }
+
+    /// <summary>Applies the digits typed this frame, once, whichever of Update and OK comes first.</summary>
+    private void TakeDigits()
+    {
+        if (_digitsFrame == Time.FrameCount) return;
+        _digitsFrame = Time.FrameCount;
         foreach (char c in Input.TypedText)
         {
             if (c < '0' || c > '9') continue;
@@ -74,6 +84,7 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
     public void OK()
     {
         if (GameManager.Instance.gameState != GameState.PLAYING) return;
+        TakeDigits();
         if (NumberAmount != Pass)
         {
             MissCue.Wrong(textNumber?.GameObject);
