@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Lateral.Tests.Game;
@@ -97,12 +96,14 @@ public sealed class ClickHouseServer : IDisposable
         }
     }
 
-    /// <summary>Stops the server the way a service manager does (SIGTERM), and waits for it to go.</summary>
+    /// <summary>
+    /// Stops the server as a crash would (SIGKILL): a graceful stop of this version waits about ten seconds,
+    /// and every insert it has answered is already in its data folder.
+    /// </summary>
     public void Stop()
     {
         if (!Running) return;
-        kill(_process!.Id, SigTerm);
-        if (!_process.WaitForExit(30_000)) _process.Kill();
+        _process!.Kill();
         _process.WaitForExit();
     }
 
@@ -192,11 +193,6 @@ public sealed class ClickHouseServer : IDisposable
             .Concat(new[] { "/usr/sbin", "/usr/bin", "/usr/local/bin" });
         return dirs.Select(d => Path.Combine(d, "clickhouse-server")).FirstOrDefault(File.Exists);
     }
-
-    private const int SigTerm = 15;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int sig);
 
     public void Dispose()
     {
