@@ -77,6 +77,13 @@ public sealed class ClickHouseServer : IDisposable
         };
         info.ArgumentList.Add("--config-file=" + Path.Combine(_dir, "config.xml"));
         _process = Process.Start(info)!;
+        var started = _process;
+        // A test run that ends without disposing its fixtures must not leave a server behind.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (!started.HasExited) started.Kill(); }
+            catch (InvalidOperationException) { }
+        };
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
