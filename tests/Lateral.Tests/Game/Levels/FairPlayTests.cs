@@ -19,10 +19,12 @@ public sealed class FairPlayTests
     private const float Fingertip = 0.15f;
     private const int Attempts = 10;
 
-    private static IEnumerable<int> LevelNumbers()
-    {
-        for (int n = 1; File.Exists(Path.Combine(TestPaths.Content, "Levels", $"Level{n}.json")); n++) yield return n;
-    }
+    private static IEnumerable<int> LevelNumbers() =>
+        Directory.EnumerateFiles(Path.Combine(TestPaths.Content, "Levels"), "Level*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f)["Level".Length..])
+            .Select(n => int.TryParse(n, out int v) ? v : 0)
+            .Where(n => n > 0 && File.Exists(Path.Combine(TestPaths.Content, "Levels", $"Level{n}.solution")))
+            .Order();
 
     public static TheoryData<int> Levels() => new(LevelNumbers());
 
