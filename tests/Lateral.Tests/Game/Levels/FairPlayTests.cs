@@ -71,6 +71,45 @@ public sealed class FairPlayTests
         Assert.True(losers.Count == 0, $"level {level}'s solution no longer wins a fingertip off:\n" + string.Join("\n--\n", losers));
     }
 
+    /// <summary>
+    /// The tempting wrong object of a drag level can be tugged, but it moves nothing else and springs back:
+    /// dragging the milk leaves the kitten, the key leaves the cage, the matchbox leaves the candle.
+    /// </summary>
+    [Theory]
+    [InlineData(7, "Milk", "Kitten")]
+    [InlineData(20, "Key", "Cage")]
+    [InlineData(23, "Matches", "Candle")]
+    public void ADragOnTheDecoyMovesOnlyTheDecoy(int level, string decoy, string answer)
+    {
+        using var run = new GameRun();
+        Play(run, $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n");
+        var d = Find(run, decoy);
+        var a = Find(run, answer);
+        var decoyHome = d.Transform.Position;
+        var answerHome = a.Transform.Position;
+        Play(run, $"down {N(decoyHome.X)} {N(decoyHome.Y)}\nmove {N(decoyHome.X + 1.2f)} {N(decoyHome.Y - 0.8f)} 0.4\n");
+        Assert.True(Vector3.Distance(decoyHome, d.Transform.Position) > 1f, $"{decoy} did not follow the drag");
+        Assert.Equal(answerHome, a.Transform.Position);
+        Play(run, "up\nwait 1\n");
+        Assert.Equal(decoyHome, d.Transform.Position);
+        Assert.Equal(answerHome, a.Transform.Position);
+        Assert.Equal(level, run.World.Prefs.GetInt("MaxLevel", 0));
+    }
+
+    private static GameObject Find(GameRun run, string name)
+    {
+        var holder = GameplayManager.Instance.parentLevel!.Transform.GetChild(0);
+        return Search(holder) ?? throw new InvalidOperationException($"level has no {name}");
+
+        GameObject? Search(Transform t)
+        {
+            if (t.GameObject.Name == name) return t.GameObject;
+            foreach (var c in t.Children)
+                if (Search(c) is { } found) return found;
+            return null;
+        }
+    }
+
     /// <summary>Moves the world points of a script's pointer commands; everything else stays as written.</summary>
     internal static string Shift(string script, Vector2 by)
     {
