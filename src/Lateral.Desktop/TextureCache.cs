@@ -46,11 +46,7 @@ internal sealed class TextureCache : IDisposable
             e.LastUsed = _frame;
             if (e.Version != texture.Version)
             {
-                if (texture.TakeDirtyRegion(out var r))
-                {
-                    if (r.Width == texture.Width && r.Height == texture.Height) UpdateTexture(e.Gpu, (ReadOnlySpan<byte>)Prepare(texture));
-                    else UpdateTextureRec(e.Gpu, new Raylib_cs.Rectangle(r.X, texture.Height - r.Y - r.Height, r.Width, r.Height), (ReadOnlySpan<byte>)PrepareRegion(texture, r));
-                }
+                if (texture.TakeDirtyRegion(out var r)) UploadRegion(e.Gpu, texture, r);
                 e.Version = texture.Version;
             }
             return e.Gpu;
@@ -64,37 +60,37 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
+    /// <summary>Most bytes converted and sent in one go: a large picture goes up in strips of rows.</summary>
+    private const int StripBytes = 1 << 20;
+
     private Texture2D Upload(Texture texture)
     {
-        var pixels = Prepare(texture);
         Texture2D gpu;
         unsafe
         {
-            fixed (byte* p = pixels)
-            {
-                var image = new Raylib_cs.Image
-                {
-                    Data = p,
-                    Width = texture.Width,
-                    Height = texture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                gpu = LoadTextureFromImage(image);
-            }
+            uint id = Raylib_cs.Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        UploadRegion(gpu, texture, new RectInt(0, 0, texture.Width, texture.Height));
         SetTextureFilter(gpu, TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
-    private Span<byte> Prepare(Texture texture)
+    /// <summary>
+    /// Sends one rectangle (origin bottom-left) of a texture, premultiplied and turned top-down, in strips
+    /// of rows no larger than <see cref="StripBytes"/>, so the scratch buffer stays small whatever the picture.
+    /// </summary>
+    private void UploadRegion(Texture2D gpu, Texture texture, RectInt region)
     {
-        int n = texture.Width * texture.Height * 4;
-        if (_scratch.Length < n) _scratch = new byte[n];
-        var span = _scratch.AsSpan(0, n);
-        CopyForUpload(texture.Width, texture.Height, texture.Rgba8, span);
-        return span;
+        int rowsPerStrip = Math.Max(1, StripBytes / Math.Max(1, region.Width * 4));
+        int end = region.Y + region.Height;
+        for (int y = region.Y; y < end; y += rowsPerStrip)
+        {
+            var strip = new RectInt(region.X, y, region.Width, Math.Min(rowsPerStrip, end - y));
+            var rows = PrepareRegion(texture, strip);
+            UpdateTextureRec(gpu, new Raylib_cs.Rectangle(strip.X, texture.Height - strip.Y - strip.Height, strip.Width, strip.Height), (ReadOnlySpan<byte>)rows);
+        }
     }
 
     private Span<byte> PrepareRegion(Texture texture, RectInt region)
