@@ -138,6 +138,27 @@ public sealed partial class ContentRoot
         });
     }
 
+    /// <summary>
+    /// Loads a screen layout on a worker thread ahead of the switch to it, building it once (which
+    /// rasterises its art into the shared cache). A screen that fails is left for the switch to report.
+    /// </summary>
+    public Task<(Template Template, GameObject Prototype)?> PrepareScreen(string name)
+    {
+        if (!ScreenNames.Contains(name)) return Task.FromResult<(Template, GameObject)?>(null);
+        return Task.Run<(Template, GameObject)?>(() =>
+        {
+            try
+            {
+                var t = LoadScreen(name);
+                return (t, t.Prototype);
+            }
+            catch (Exception e) when (e is TemplateException or IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        });
+    }
+
     /// <summary>A screen layout by name. Throws <see cref="TemplateException"/> when it is broken, since a game cannot run without its screens.</summary>
     public Template LoadScreen(string name)
     {

@@ -20,8 +20,12 @@ public sealed class Splash : Behaviour
     private float _fillStart;
     private float _fillWidth;
 
+    /// <summary>The gameplay screen and its first level, built on worker threads while the splash waits.</summary>
+    public Task? GamePlayAhead { get; private set; }
+
     public override void Start()
     {
+        PrepareGamePlay();
         _fillStart = Time.Elapsed;
         if (loadingFill != null) _fillWidth = loadingFill.Size.X;
         StartSequence(StartUp());
@@ -79,4 +83,18 @@ public sealed class Splash : Behaviour
     }
 
     public void LoadScene() => GameManager.Instance.LoadScene("GamePlay");
+
+    /// <summary>
+    /// Rasterises the gameplay screen's art and its first level's on worker threads during the splash's
+    /// wait, so the switch finds them cached. The splash holds what was built until it goes.
+    /// </summary>
+    private void PrepareGamePlay()
+    {
+        var world = World;
+        if (world == null || !world.Settings.GetBool(GameplayManager.LookAheadSetting, true)) return;
+        int level = Math.Clamp(Prefs.GetInt(Constant.MAXLEVEL, 1), 1, Math.Max(1, GameManager.Instance.maxLevel));
+        GamePlayAhead = Task.WhenAll(
+            world.Content.PrepareScreen("GamePlay"),
+            world.Content.PrepareTemplate("Levels/Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
 }

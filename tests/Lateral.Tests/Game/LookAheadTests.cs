@@ -119,4 +119,23 @@ public sealed class LookAheadTests
         // Level 2 shows a picture no earlier level used: only without the look-ahead is it rasterised now.
         Assert.Equal(lookAhead ? 0 : 2, run.World.Content.Art.RasterCount - rasters);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSplashPreparesTheGameplayScreenAndItsFirstLevelWhileItWaits(bool lookAhead)
+    {
+        using var run = new GameRun(o => o.SettingOverrides.Add("Art:LookAhead=" + (lookAhead ? "true" : "false")));
+        run.Step(2);
+        var splash = run.World.FindObjectOfType<Splash>()!;
+        if (lookAhead) Finished(splash.GamePlayAhead!);
+        else Assert.Null(splash.GamePlayAhead);
+
+        long rasters = run.World.Content.Art.RasterCount;
+        run.ToGamePlay();
+        Assert.Equal(1, GameplayManager.Instance.currentLevel);
+        long atSwitch = run.World.Content.Art.RasterCount - rasters;
+        if (lookAhead) Assert.Equal(0, atSwitch);
+        else Assert.True(atSwitch > 5, $"only {atSwitch} pictures rasterised at the switch");
+    }
 }
