@@ -80,6 +80,61 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void TheGridPagesFiftyLevelsAndTheKeyboardTurnsThePages()
+    {
+        // Fifty levels, the player on 34 of them: the grid opens on the page of level 34.
+        using var run = StartOnLevel(34, o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=50"));
+        Press(run, Key.Escape);
+        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        var grid = run.World.FindObjectOfType<LevelSelect>()!;
+        string Shown() => string.Join(" ", grid.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
+        Assert.Equal((2, 2), (grid.Page + 1, grid.PageCount));
+        Assert.Equal(string.Join(" ", Enumerable.Range(31, 20).Select(n => "Level" + n)), Shown());
+        Assert.Equal("2 / 2", Ui(run, "Popups/PopupLevels/Card/PageLabel").GetComponent<Text>()!.Content);
+        Assert.Equal("CloseLevels Level31 Level32 Level33 Level34 PreviousPage NextPage | Level34", Names(run) + " | " + Default(run));
+
+        Press(run, Key.Down);
+        Assert.Equal("Level34", Focused(run));
+        Press(run, Key.Down);
+        Assert.Equal("NextPage", Focused(run));
+        // Past the last page the pages wrap round, so the focused button keeps turning them.
+        Press(run, Key.Enter);
+        Assert.Equal(0, grid.Page);
+        Assert.Equal(string.Join(" ", Enumerable.Range(1, 30).Select(n => "Level" + n)), Shown());
+        Assert.EndsWith("Level30 PreviousPage NextPage", Names(run));
+        Press(run, Key.Tab, shift: true);
+        Assert.Equal("PreviousPage", Focused(run));
+        Press(run, Key.Space);
+        Assert.Equal(1, grid.Page);
+        Press(run, Key.Escape);
+        Press(run, Key.Escape);
+        grid.ShowPage(0);
+
+        // Closed and opened again, the grid is back on the page of the level being played; a cell opens its level.
+        Press(run, Key.Escape);
+        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        Assert.Equal(1, grid.Page);
+        run.TapUi(Ui(run, "Popups/PopupLevels/Card/LevelGrid/Level32"));
+        Assert.False(Ui(run, "Popups/PopupLevels").ActiveSelf);
+        Assert.Equal(32, GameplayManager.Instance.currentLevel);
+    }
+
+    [Fact]
+    public void WithOnePageTheGridHasNoPageButtons()
+    {
+        using var run = StartOnLevel(3, o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=30"));
+        Press(run, Key.Escape);
+        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        var grid = run.World.FindObjectOfType<LevelSelect>()!;
+        Assert.Equal(1, grid.PageCount);
+        grid.NextPage();
+        Assert.Equal(0, grid.Page);
+        Assert.False(Ui(run, "Popups/PopupLevels/Card/NextPage").ActiveSelf);
+        Assert.False(Ui(run, "Popups/PopupLevels/Card/PreviousPage").ActiveSelf);
+        Assert.False(Ui(run, "Popups/PopupLevels/Card/PageLabel").ActiveSelf);
+    }
+
+    [Fact]
     public void TheGridOpensTheCurrentLevelAndArrowsWalkIt()
     {
         using var run = StartOnLevel(3);
