@@ -121,7 +121,7 @@ internal static class BenchCommand
         {
             using var game = new FullGameBench(contentDir, lookAhead: true);
             game.Play();
-            if (game.LastLevel < 30 || game.LevelChanges.Count == 0)
+            if (game.LastLevel < 50 || game.LevelChanges.Count == 0)
                 throw new InvalidOperationException($"full-game bench: the replay ended on level {game.LastLevel}");
             var change = game.LevelChanges.MaxBy(c => c.Ms);
             worst[r] = change.Ms;

@@ -65,7 +65,7 @@ public sealed class KeyboardTests
             "hud: MenuButton LevelLabel SettingsButton HintButton | ",
             "menu: ContinueButton MenuSettingsButton LevelsButton QuitButton | ContinueButton",
             "menu settings: MenuCloseSetting MenuMusicRow MenuMusicVolume MenuSoundRow MenuSoundVolume MenuVibrateRow | MenuCloseSetting",
-            "levels: CloseLevels Level1 Level2 Level3 | Level3",
+            "levels: CloseLevels Level1 Level2 Level3 PreviousPage NextPage | Level3",
             "settings: CloseSetting MusicRow MusicVolume SoundRow SoundVolume VibrateRow | CloseSetting",
         }, seen);
 
@@ -122,7 +122,8 @@ public sealed class KeyboardTests
     [Fact]
     public void WithOnePageTheGridHasNoPageButtons()
     {
-        using var run = StartOnLevel(3, o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=30"));
+        using var run = StartOnLevel(3);
+        GameManager.Instance.maxLevel = 30;
         Press(run, Key.Escape);
         run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
         var grid = run.World.FindObjectOfType<LevelSelect>()!;

@@ -23,9 +23,12 @@ public sealed class WinTests
             "components": [ { "type": "WinOnPress" } ] } ] }
         """;
 
+    /// <summary>The game's last level (the splash layout's maxLevel); the fixture has a level for each number up to it.</summary>
+    private const int LastLevel = 50;
+
     private static GameRun Run(int maxLevel, Action<HostOptions>? configure = null, params (string Key, int Value)[] prefs)
     {
-        var levels = Enumerable.Range(1, 30).ToDictionary(n => n, n => Level.Replace("{N}", n.ToString()));
+        var levels = Enumerable.Range(1, LastLevel).ToDictionary(n => n, n => Level.Replace("{N}", n.ToString()));
         var run = new GameRun(configure, levels, withShippedLevels: false, register: r => r.Register<WinOnPress>());
         run.World.Prefs.SetInt("FirstOpen", 1);
         run.World.Prefs.SetInt("MaxLevel", maxLevel);
@@ -152,20 +155,32 @@ public sealed class WinTests
     [InlineData("CloseComingSoon")]
     public void AfterTheLastLevelTheComingSoonNoteStaysUntilThePlayerTakesAWayOn(string button)
     {
-        using var run = Run(30);
+        using var run = Run(LastLevel);
         var gm = GameplayManager.Instance;
         run.TapWorld(0, 1.5f);
         run.Seconds(1.05f);
         run.TapUi(gm.btnNext!);
         Assert.True(gm.commingSoon!.ActiveSelf);
         Assert.Equal(GameState.END, GameManager.Instance.gameState);
-        Assert.Equal(30, gm.currentLevel);
+        Assert.Equal(LastLevel, gm.currentLevel);
         run.Seconds(10f);
         Assert.True(gm.commingSoon.ActiveSelf);
+        // The last level is the 50th, a milestone: the rate prompt comes over the note, and answering it
+        // gives the note back, the level still won.
+        var way = run.World.Find(button)!;
+        Assert.True(gm.popupRate!.ActiveSelf);
+        var over = run.World.Ui.HitTest(UiInput.CenterOf(way)!.Value)?.GameObject.Transform;
+        while (over != null && over.GameObject != gm.popupRate) over = over.Parent;
+        Assert.NotNull(over);
+        run.TapUi(run.World.Find("Popups/PopupRate/Card/RateAsk/Stars/Star4")!);
+        run.Seconds(2f);
+        Assert.False(gm.popupRate.ActiveSelf);
+        Assert.True(gm.commingSoon.ActiveSelf);
+        Assert.Equal(GameState.END, GameManager.Instance.gameState);
 
-        run.TapUi(run.World.Find(button)!);
+        run.TapUi(way);
         Assert.False(gm.commingSoon.ActiveSelf);
-        Assert.Equal(31, run.World.Prefs.GetInt("MaxLevel"));
+        Assert.Equal(LastLevel + 1, run.World.Prefs.GetInt("MaxLevel"));
         var grid = run.World.Find("PopupLevels")!;
         switch (button)
         {
@@ -177,13 +192,16 @@ public sealed class WinTests
                 break;
             case "ComingSoonLevelsButton":
                 Assert.True(grid.ActiveSelf);
+                // The grid opens on the last level's page; level 12 is a page back.
+                run.TapUi(run.World.Find("Popups/PopupLevels/Card/PreviousPage")!);
+                run.Step();
                 run.TapUi(run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level12")!);
                 run.Step();
                 Assert.Equal(12, gm.currentLevel);
                 Assert.False(grid.ActiveSelf);
                 break;
             default:
-                Assert.Equal(30, gm.currentLevel);
+                Assert.Equal(LastLevel, gm.currentLevel);
                 Assert.True(gm.btnNext!.ActiveSelf);
                 break;
         }
