@@ -141,10 +141,13 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var d = Make();
         Fill(d, 3);
         d.SendNow();
-        TestCollector.WaitFor(() => _collector.DeliveredRows().Count == 3);
+        // The collector holds the rows before the sender has read its answer: wait for the sender's own word.
+        TestCollector.WaitFor(() => Batches(d).Count == 1);
+        Assert.Equal(3, _collector.DeliveredRows().Count);
         Fill(d, 2, from: 3);
         d.SendNow();
-        TestCollector.WaitFor(() => _collector.DeliveredRows().Count == 5);
+        TestCollector.WaitFor(() => Batches(d).Count == 2);
+        Assert.Equal(5, _collector.DeliveredRows().Count);
         Assert.Equal(new[] { "gzip", null, null }, _collector.Requests.Select(r => r.Encoding));
         Assert.Equal(new[] { "3:sent", "2:sent" }, Batches(d));
         Assert.Empty(_delays);
