@@ -19,7 +19,7 @@ public sealed class RemoteConfigTests : IDisposable
     private TrackerController _logger = null!;
     private int _fetchDone;
 
-    public void Dispose() => _w.Dispose();
+    public void Dispose() => _w?.Dispose();
 
     private static int[] Values(RemoteConfigControl r) =>
         new[] { r.first_startapp_enable, r.fullads_enable, r.banner_enable, r.startapp_enable, r.ads_interval, r.level_no_ads, r.time_load_startapp };
@@ -305,6 +305,38 @@ public sealed class RemoteConfigTests : IDisposable
                 Assert.DoesNotContain(store.Written, Keys.Contains);
                 Assert.Equal("Fetch encountered an error.", FetchLogs()[2]);
             }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task TheFileSourceIsReadOffTheCallersThread()
+    {
+        if (!OperatingSystem.IsLinux()) return; // a named pipe stands in for a source that is slow to answer
+        var dir = Path.Combine(Path.GetTempPath(), "lateral-remote-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var pipe = Path.Combine(dir, "remote.json");
+        try
+        {
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe])) mkfifo.WaitForExit();
+            var settings = new Settings();
+            settings.Set("RemoteConfig:File", pipe);
+            var remote = Local(settings, dir);
+
+            // Nothing writes to the pipe yet, so reading it waits; the fetch must not wait with it.
+            Task? fetch = null;
+            var caller = new Thread(() => fetch = remote.FetchAsync(TimeSpan.Zero)) { IsBackground = true };
+            caller.Start();
+            bool returned = caller.Join(TimeSpan.FromSeconds(5));
+            await File.WriteAllTextAsync(pipe, """{ "ads_interval": 12 }""");
+            Assert.True(returned, "FetchAsync held its caller until the source answered");
+            caller.Join();
+            await fetch!.WaitAsync(TimeSpan.FromSeconds(5));
+            await remote.ActivateAsync();
+            Assert.Equal(12, remote.GetDouble("ads_interval"));
         }
         finally
         {
