@@ -38,17 +38,7 @@ public abstract class PointerFollower : Behaviour
     }
 
     /// <summary>The pointer's world x and y through the camera taken at start; false without a camera.</summary>
-    protected bool TryPointerWorld(out Vector2 point)
-    {
-        if (!GameObject.IsAlive(_camera))
-        {
-            point = default;
-            return false;
-        }
-        var w = _camera!.ScreenToWorld(Input.PointerPosition);
-        point = new Vector2(w.X, w.Y);
-        return true;
-    }
+    protected bool TryPointerWorld(out Vector2 point) => WorldPoint.TryPointer(_camera, out point);
 
     protected void Grab()
     {

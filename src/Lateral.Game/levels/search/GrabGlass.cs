@@ -48,17 +48,7 @@ public sealed class GrabGlass : Behaviour, IValidatable
     public Vector2 Clamp(Vector2 p) =>
         new(Math.Clamp(p.X, MinX + margin, MaxX - margin), Math.Clamp(p.Y, MinY + margin, MaxY - margin));
 
-    private bool TryPointer(out Vector2 point)
-    {
-        if (!GameObject.IsAlive(_camera))
-        {
-            point = default;
-            return false;
-        }
-        var w = _camera!.ScreenToWorld(Input.PointerPosition);
-        point = new Vector2(w.X, w.Y);
-        return true;
-    }
+    private bool TryPointer(out Vector2 point) => WorldPoint.TryPointer(_camera, out point);
 
     // As with GlassFind, contacts count in every game state: an object touched just as the level ends still flies home.
     public override void OnTriggerEnter2D(Collider2D other)
