@@ -53,12 +53,12 @@ public class TemplateLoadBench
 [MemoryDiagnoser]
 public class EraseBenchmarks
 {
-    private Lateral.Game.EraseBench _erase = null!;
+    private EraseBench _erase = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _erase = new Lateral.Game.EraseBench();
+        _erase = new EraseBench();
         for (int i = 0; i < 300; i++) _erase.BrushFrame();
     }
 
@@ -73,13 +73,13 @@ public class EraseBenchmarks
 [MemoryDiagnoser]
 public class StrokeBenchmarks
 {
-    private Lateral.Game.StrokeBench _stroke = null!;
+    private StrokeBench _stroke = null!;
 
     [GlobalSetup]
-    public void Setup() => _stroke = new Lateral.Game.StrokeBench();
+    public void Setup() => _stroke = new StrokeBench();
 
     [IterationSetup]
-    public void Grow() => _stroke.GrowTo(Lateral.Game.StrokeBench.StrokePoints);
+    public void Grow() => _stroke.GrowTo(StrokeBench.StrokePoints);
 
     [Benchmark(OperationsPerInvoke = 20)]
     public void AddPoint()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lateral.Bench;
 using Lateral.Engine;
 using Lateral.Game;
 

@@ -29,7 +29,12 @@ public static class Program
             case "validate":
                 return Validator.Run(ContentDir(cl), Console.Out);
             case "bench":
+#if LATERAL_BENCH
                 return BenchCommand.Run(ContentDir(cl), Console.Out, cl.Quick);
+#else
+                Console.Error.WriteLine("lateral: this build has no bench; run it from the sources: dotnet run -c Release --project src/Lateral.Desktop -- bench");
+                return 2;
+#endif
             case "report":
                 return Lateral.Report.ReportCommand.Run(cl.From, cl.FromUrl, cl.Table, cl.Out, Console.Out, Console.Error);
             case "script":

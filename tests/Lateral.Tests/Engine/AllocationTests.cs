@@ -1,3 +1,4 @@
+using Lateral.Bench;
 using Lateral.Engine;
 using Xunit;
 

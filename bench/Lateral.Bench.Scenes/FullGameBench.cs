@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Lateral.Engine;
+using Lateral.Game;
 
-namespace Lateral.Game;
+namespace Lateral.Bench;
 
 /// <summary>
 /// The whole game played headless from a fresh start by the full-game script, for <c>lateral bench</c>:

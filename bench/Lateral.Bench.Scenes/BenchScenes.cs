@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Lateral.Engine;
 
-namespace Lateral.Engine;
+namespace Lateral.Bench;
 
 /// <summary>
 /// The scenes and content the engine's measurements run on, shared by <c>lateral bench</c>, the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lateral.Engine;
+using Lateral.Game;
 
-namespace Lateral.Game;
+namespace Lateral.Bench;
 
 /// <summary>
 /// The line tool in a world of its own with a draw level's worth of targets and walls, for

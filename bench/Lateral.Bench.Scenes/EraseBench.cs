@@ -1,7 +1,8 @@
 using System.Numerics;
 using Lateral.Engine;
+using Lateral.Game;
 
-namespace Lateral.Game;
+namespace Lateral.Bench;
 
 /// <summary>
 /// The brush on a 600 × 600 opaque picture in a world of its own, for <c>lateral bench</c>, the
