@@ -1,0 +1,23 @@
+using Xunit;
+
+namespace Lateral.Tests.Game.Levels;
+
+/// <summary>
+/// The obvious reading of a quest is the wrong answer, and the game must not take it: each row plays the
+/// tempting wrong move of a level on a fresh visit, and the level stays unsolved.
+/// </summary>
+[Collection("Game")]
+public sealed class WrongAnswerTests
+{
+    [Theory]
+    [InlineData(61, "a hat drawn on his head", "down -0.6 2.5\nmove 0 3.2 0.3\nmove 0.6 2.5 0.3\nup\n")]
+    [InlineData(61, "a scarf across his collar", "down -1.1 1.6\nmove 1.1 1.6 0.4\nup\n")]
+    [InlineData(61, "the zip run on up over his face", "down -0.3 -0.3\nmove 0 0.7 0.3\nmove 0 1.6 0.3\nmove 0 2.7 0.3\nup\n")]
+    [InlineData(62, "the magnifier over the three covers with no breath above them",
+        "down 1.5 3.7\nmove 2.3 1.5 0.8\nwait 0.4\nmove 0.9 0.1 0.8\nwait 0.4\nmove 1.1 -1.35 0.8\nwait 0.4\nup\n")]
+    public void TheTemptingWrongAnswerDoesNotWin(int level, string what, string moves)
+    {
+        var winners = FairPlayTests.Winners(level, new[] { moves });
+        Assert.True(winners.Count == 0, $"level {level} was won by {what}");
+    }
+}
