@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Lateral.Bench;
 using Lateral.Engine;
 using Lateral.Game;
@@ -32,10 +33,12 @@ internal static class BenchCommand
     private const double PeakHeadlessBoundMb = 200;
     private const double LevelChangeBoundMs = 50;
     private const double LevelChangeBytesBound = 5 * 1024 * 1024;
+    /// <summary>The live heap after the last replay may exceed the first replay's by this factor and still count as flat.</summary>
+    private const double FlatGrowth = 1.10;
 
     /// <summary>
-    /// Runs every measurement and prints the table. <paramref name="quick"/> is the short form CI runs: one
-    /// replay instead of ten, and an exit code that reports only failures, never figures.
+    /// Runs every measurement and prints the table. <paramref name="quick"/> is the short form CI runs: two
+    /// replays instead of ten, and an exit code that reports only failures, never figures.
     /// </summary>
     public static int Run(string contentDir, TextWriter output, bool quick = false)
     {
@@ -69,7 +72,8 @@ internal static class BenchCommand
     private static void Measure(string contentDir, bool quick, RowSink Add, List<Row> rows)
     {
         // First, while the process is fresh: its peak working set is the replay's.
-        AddGameRows(contentDir, quick ? 1 : 10, Add);
+        // The short form plays two games, so that growth from one to the next still shows.
+        AddGameRows(contentDir, quick ? 2 : 10, Add);
 
         var scene = new FrameScene();
         WarmUp(scene);
@@ -106,8 +110,9 @@ internal static class BenchCommand
 
     /// <summary>
     /// The whole game replayed headless from a fresh start, <paramref name="replays"/> times with the
-    /// look-ahead and once without: peak working set after the first and the last replay, the worst frame
-    /// and the most bytes of a level change, the bytes allocated over a game and the art cache at the end.
+    /// look-ahead and once without: peak working set after the first and the last replay, the live heap
+    /// after each replay (so growth from one game to the next shows), the worst frame and the most bytes of
+    /// a level change, the bytes allocated over a game and the art cache at the end.
     /// </summary>
     private static void AddGameRows(string contentDir, int replays, RowSink add)
     {
@@ -116,26 +121,34 @@ internal static class BenchCommand
 
         double firstPeak = 0;
         double[] worst = new double[replays], worstBytes = new double[replays], allocated = new double[replays];
+        var heapAfter = new double[replays];
         long artHeld = 0, artLive = 0;
         int worstLevel = 0;
         for (int r = 0; r < replays; r++)
         {
-            using var game = new FullGameBench(contentDir, lookAhead: true);
-            game.Play();
-            if (game.LastLevel < 50 || game.LevelChanges.Count == 0)
-                throw new InvalidOperationException($"full-game bench: the replay ended on level {game.LastLevel}");
-            var change = game.LevelChanges.MaxBy(c => c.Ms);
-            worst[r] = change.Ms;
-            worstLevel = change.Level;
-            worstBytes[r] = game.LevelChanges.Max(c => c.Bytes);
-            allocated[r] = game.AllocatedBytes;
-            artHeld = game.Art.HeldBytes;
-            artLive = game.Art.LiveBytes;
-            if (r == 0) firstPeak = PeakMb();
+            using (var game = new FullGameBench(contentDir, lookAhead: true))
+            {
+                game.Play();
+                if (game.LastLevel < 50 || game.LevelChanges.Count == 0)
+                    throw new InvalidOperationException($"full-game bench: the replay ended on level {game.LastLevel}");
+                var change = game.LevelChanges.MaxBy(c => c.Ms);
+                worst[r] = change.Ms;
+                worstLevel = change.Level;
+                worstBytes[r] = game.LevelChanges.Max(c => c.Bytes);
+                allocated[r] = game.AllocatedBytes;
+                artHeld = game.Art.HeldBytes;
+                artLive = game.Art.LiveBytes;
+                if (r == 0) firstPeak = PeakMb();
+            }
+            heapAfter[r] = Mb(LiveHeapBytes());
         }
         double lastPeak = PeakMb();
         add("peak working set, headless full-game replay (MB)", firstPeak, firstPeak, "0", "<= 200", firstPeak <= PeakHeadlessBoundMb);
         add($"peak working set after {replays} replays (MB)", lastPeak, lastPeak, "0", "-", true);
+        // What a finished game leaves reachable, after a full collection: it should not grow from one game to the next.
+        double heapFirst = heapAfter[0], heapLast = heapAfter[^1];
+        add("live heap after the first replay (MB)", heapFirst, heapFirst, "0", "-", true);
+        add($"live heap after replay {replays} of {replays} (MB)", heapLast, heapAfter.Max(), "0", "<= first + 10%", heapLast <= heapFirst * FlatGrowth);
         add($"worst level-change frame, look-ahead (ms; level {worstLevel} in the last)", Median(worst), Percentile(worst, 0.95), "0.0", "<= 50", Median(worst) <= LevelChangeBoundMs);
         add("most bytes of a level-change frame, look-ahead (KB)", Median(worstBytes) / 1024, Percentile(worstBytes, 0.95) / 1024, "0", "<= 5120", Median(worstBytes) <= LevelChangeBytesBound);
         add("managed bytes allocated over a full game (MB)", Mb((long)Median(allocated)), Mb((long)Percentile(allocated, 0.95)), "0", "-", true);
@@ -145,6 +158,16 @@ internal static class BenchCommand
         cold.Play();
         var coldChange = cold.LevelChanges.MaxBy(c => c.Ms);
         add($"worst level-change frame, no look-ahead (ms; level {coldChange.Level})", coldChange.Ms, coldChange.Ms, "0.0", "-", true);
+    }
+
+    /// <summary>The live heap's size after full, compacting collections (finalisers run in between).</summary>
+    private static long LiveHeapBytes()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return GC.GetTotalMemory(forceFullCollection: false);
     }
 
     internal delegate void RowSink(string name, double median, double p95, string format, string bound, bool ok);

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using SkiaSharp;
-using Svg.Skia;
 
 namespace Lateral.Engine;
 
@@ -15,7 +13,7 @@ namespace Lateral.Engine;
 /// within <see cref="BudgetBytes"/>, least recently used first out; art beyond the budget that nothing
 /// uses is let go for the collector (and the backend's GPU copy follows it).
 /// </remarks>
-public sealed class ArtLoader
+public sealed partial class ArtLoader
 {
     /// <summary>Largest width or height a rasterised texture may have.</summary>
     public const int MaxTextureSize = 8192;
@@ -92,38 +90,6 @@ public sealed class ArtLoader
                     if (TryGetLocked(e, out _)) n += e.Bytes;
                 return n;
             }
-        }
-    }
-
-    /// <summary>
-    /// Starts, on a worker thread, what the first picture of a run costs the most: loading the rasteriser's
-    /// native library and preparing the SVG parser's code. A program calls it first thing, so that work
-    /// overlaps opening the window instead of delaying the first frame.
-    /// </summary>
-    public static Task WarmUp()
-    {
-        lock (s_warmUpGate) return s_warmUp ??= Task.Run(WarmUpNow);
-    }
-
-    private static readonly object s_warmUpGate = new();
-    private static Task? s_warmUp;
-
-    private static void WarmUpNow()
-    {
-        const string tiny = """<svg xmlns="http://www.w3.org/2000/svg" width="2" height="2"><rect width="2" height="2" fill="#fff"/></svg>""";
-        try
-        {
-            using var svg = new SKSvg();
-            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(tiny));
-            var picture = svg.Load(stream);
-            if (picture == null) return;
-            using var bitmap = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using var canvas = new SKCanvas(bitmap);
-            canvas.DrawPicture(picture);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // Only a head start: the real load reports any problem.
         }
     }
 
@@ -317,111 +283,4 @@ public sealed class ArtLoader
             if (dead != null) foreach (var key in dead) _textures.Remove(key);
         }
     }
-
-    /// <summary>
-    /// Maps a content path to a file inside the root. Only relative paths with forward slashes, no empty,
-    /// "." or ".." segments and an ".svg" ending are accepted, and the result must lie inside the root.
-    /// </summary>
-    private string Resolve(string relativePath)
-    {
-        if (relativePath is null) throw new ArtException("(null)", "no path given");
-        var refusal = Refusal(relativePath);
-        if (refusal is null)
-        {
-            var full = Path.GetFullPath(Path.Combine(_root, relativePath));
-            var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-            if (full.StartsWith(_rootPrefix, comparison)) return full;
-            refusal = "it leads outside the content folder";
-        }
-        throw new ArtException(relativePath, $"refused path: {refusal}");
-    }
-
-    private static string? Refusal(string path)
-    {
-        if (path.Length == 0) return "it is empty";
-        if (!path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) return "only .svg files are art";
-        foreach (var c in path)
-        {
-            if (c == '\\') return "use forward slashes";
-            if (c == ':') return "drive letters and streams are not allowed";
-            if (char.IsControl(c)) return "it contains control characters";
-        }
-        if (path[0] == '/' || Path.IsPathRooted(path)) return "it must be relative to the content folder";
-        foreach (var segment in path.Split('/'))
-        {
-            if (segment.Length == 0 || segment == "." || segment == "..") return "empty, '.' and '..' segments are not allowed";
-        }
-        return null;
-    }
-
-    private static void CheckPositive(string relativePath, string what, float value)
-    {
-        if (!float.IsFinite(value) || value <= 0) throw new ArtException(relativePath, $"{what} must be a positive number, not {value}");
-    }
-
-    private static Texture Rasterise(string relativePath, string fullPath, float resolution, bool readable)
-    {
-        // The parser's first use is not shared with a warm-up still under way.
-        Task? warming;
-        lock (s_warmUpGate) warming = s_warmUp;
-        warming?.Wait();
-        if (!File.Exists(fullPath)) throw new ArtException(relativePath, "no such file in the content folder");
-
-        using var svg = new SKSvg();
-        SKPicture? picture;
-        // The rasteriser reads only the document itself: no outside files, stylesheets or servers.
-        using var source = SvgSource.Open(relativePath, fullPath);
-        try
-        {
-            picture = svg.Load(source);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ArtException(relativePath, $"cannot read the file ({e.Message})", e);
-        }
-        catch (Exception e)
-        {
-            // The SVG parser reports bad input with XmlException and, for non-SVG XML, other exceptions.
-            throw new ArtException(relativePath, $"not a valid SVG ({e.Message})", e);
-        }
-        if (picture is null || svg.SourceDocument is null) throw new ArtException(relativePath, "not a valid SVG");
-        if (!HasSize(svg.SourceDocument)) throw new ArtException(relativePath, "the SVG has no size (set width and height, or a viewBox)");
-
-        var bounds = picture.CullRect;
-        var width = (int)Math.Ceiling(bounds.Width * resolution);
-        var height = (int)Math.Ceiling(bounds.Height * resolution);
-        if (bounds.Width <= 0 || bounds.Height <= 0 || width <= 0 || height <= 0) throw new ArtException(relativePath, "the SVG has an empty size");
-        if (width > MaxTextureSize || height > MaxTextureSize)
-            throw new ArtException(relativePath, $"{width}×{height} pixels is larger than {MaxTextureSize}×{MaxTextureSize}");
-
-        var texture = new Texture(width, height) { Name = relativePath, Readable = readable };
-        // Skia draws into its own (unmanaged) bitmap; its rows go straight into the texture's bytes.
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(resolution);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
-        }
-        texture.LoadRgba8TopDown(bitmap.GetPixelSpan(), bitmap.RowBytes);
-        texture.Apply();
-        return texture;
-    }
-
-    /// <summary>
-    /// The cull rectangle Svg.Skia gives a document without a usable size is a 1×1 placeholder, so the
-    /// size is checked on the document: each side needs a positive absolute length, or a positive viewBox
-    /// side when the length is a percentage.
-    /// </summary>
-    private static bool HasSize(Svg.SvgDocument document)
-    {
-        var viewBox = document.ViewBox;
-        return SidePositive(document.Width, viewBox.Width) && SidePositive(document.Height, viewBox.Height);
-
-        static bool SidePositive(Svg.SvgUnit length, float viewBoxSide) =>
-            length.Type == Svg.SvgUnitType.Percentage ? viewBoxSide > 0 : length.Value > 0;
-    }
-
 }

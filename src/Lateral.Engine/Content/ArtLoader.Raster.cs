@@ -1,0 +1,105 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Lateral.Engine;
+
+/// <summary>Rasterising SVG art into textures, and the head start on the rasteriser's first use.</summary>
+public sealed partial class ArtLoader
+{
+    /// <summary>
+    /// Starts, on a worker thread, what the first picture of a run costs the most: loading the rasteriser's
+    /// native library and preparing the SVG parser's code. A program calls it first thing, so that work
+    /// overlaps opening the window instead of delaying the first frame.
+    /// </summary>
+    public static Task WarmUp()
+    {
+        lock (s_warmUpGate) return s_warmUp ??= Task.Run(WarmUpNow);
+    }
+
+    private static readonly object s_warmUpGate = new();
+    private static Task? s_warmUp;
+
+    private static void WarmUpNow()
+    {
+        const string tiny = """<svg xmlns="http://www.w3.org/2000/svg" width="2" height="2"><rect width="2" height="2" fill="#fff"/></svg>""";
+        try
+        {
+            using var svg = new SKSvg();
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(tiny));
+            var picture = svg.Load(stream);
+            if (picture == null) return;
+            using var bitmap = new SKBitmap(new SKImageInfo(2, 2, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(bitmap);
+            canvas.DrawPicture(picture);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the real load reports any problem.
+        }
+    }
+
+    private static Texture Rasterise(string relativePath, string fullPath, float resolution, bool readable)
+    {
+        // The parser's first use is not shared with a warm-up still under way.
+        Task? warming;
+        lock (s_warmUpGate) warming = s_warmUp;
+        warming?.Wait();
+        if (!File.Exists(fullPath)) throw new ArtException(relativePath, "no such file in the content folder");
+
+        using var svg = new SKSvg();
+        SKPicture? picture;
+        // The rasteriser reads only the document itself: no outside files, stylesheets or servers.
+        using var source = SvgSource.Open(relativePath, fullPath);
+        try
+        {
+            picture = svg.Load(source);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArtException(relativePath, $"cannot read the file ({e.Message})", e);
+        }
+        catch (Exception e)
+        {
+            // The SVG parser reports bad input with XmlException and, for non-SVG XML, other exceptions.
+            throw new ArtException(relativePath, $"not a valid SVG ({e.Message})", e);
+        }
+        if (picture is null || svg.SourceDocument is null) throw new ArtException(relativePath, "not a valid SVG");
+        if (!HasSize(svg.SourceDocument)) throw new ArtException(relativePath, "the SVG has no size (set width and height, or a viewBox)");
+
+        var bounds = picture.CullRect;
+        var width = (int)Math.Ceiling(bounds.Width * resolution);
+        var height = (int)Math.Ceiling(bounds.Height * resolution);
+        if (bounds.Width <= 0 || bounds.Height <= 0 || width <= 0 || height <= 0) throw new ArtException(relativePath, "the SVG has an empty size");
+        if (width > MaxTextureSize || height > MaxTextureSize)
+            throw new ArtException(relativePath, $"{width}×{height} pixels is larger than {MaxTextureSize}×{MaxTextureSize}");
+
+        var texture = new Texture(width, height) { Name = relativePath, Readable = readable };
+        // Skia draws into its own (unmanaged) bitmap; its rows go straight into the texture's bytes.
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(resolution);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        texture.LoadRgba8TopDown(bitmap.GetPixelSpan(), bitmap.RowBytes);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>
+    /// The cull rectangle Svg.Skia gives a document without a usable size is a 1×1 placeholder, so the
+    /// size is checked on the document: each side needs a positive absolute length, or a positive viewBox
+    /// side when the length is a percentage.
+    /// </summary>
+    private static bool HasSize(Svg.SvgDocument document)
+    {
+        var viewBox = document.ViewBox;
+        return SidePositive(document.Width, viewBox.Width) && SidePositive(document.Height, viewBox.Height);
+
+        static bool SidePositive(Svg.SvgUnit length, float viewBoxSide) =>
+            length.Type == Svg.SvgUnitType.Percentage ? viewBoxSide > 0 : length.Value > 0;
+    }
+}
