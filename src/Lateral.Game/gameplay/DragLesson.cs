@@ -9,6 +9,7 @@ namespace Lateral.Game;
 /// meets, a hand glides from the object to empty space, again and again, until the player first drags;
 /// the kind's flag is then stored and the lesson is not shown again. On magnifier levels a dashed ring
 /// with four arrows sits round the lens while it rests, so the lens looks like something to pick up.
+/// A hint bought on the level ends the lesson (its own hand shows the way) without marking it learnt.
 /// </summary>
 public sealed class DragLesson : Behaviour
 {
@@ -79,6 +80,8 @@ public sealed class DragLesson : Behaviour
     public override void Update()
     {
         if (_key != null && !GameObject.IsAlive(_object)) EndLesson(learnt: false);
+        // A bought hint shows its own hand: two hands at once would point two ways.
+        if (_key != null && GameplayManager.Instance.useHint) EndLesson(learnt: false);
         if (Input.PointerDown)
         {
             _pressStart = PointerWorld();

@@ -74,6 +74,25 @@ public sealed class DragLessonTests
     }
 
     [Fact]
+    public void ABoughtHintSendsTheLessonHandAwaySoOneHandShowsAtATime()
+    {
+        using var run = Start(7);
+        run.Seconds(0.5f);
+        Assert.True(DragLesson.Teaching);
+        Assert.True(Hand(run).ActiveSelf);
+        GameplayManager.Instance.ShowHintSuccess();
+        run.Step(2);
+        Assert.False(DragLesson.Teaching);
+        for (int i = 0; i < 150; i++)
+        {
+            run.Step();
+            Assert.False(Hand(run).ActiveSelf, $"the lesson hand came back {i} frames after the hint");
+        }
+        // The player has not dragged yet, so the lesson is still owed on the next level of the kind.
+        Assert.False(run.World.Prefs.HasKey(Constant.FIRSTTUT_DRAG));
+    }
+
+    [Fact]
     public void TheLensWearsItsRingWhileItRestsAndLosesItWhileHeldAndAfterTheWin()
     {
         using var run = Start(13);
