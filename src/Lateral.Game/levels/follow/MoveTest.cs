@@ -3,11 +3,17 @@ using Lateral.Engine;
 
 namespace Lateral.Game;
 
-/// <summary>An object that follows a press begun on it and always glides back to its start when let go.</summary>
+/// <summary>
+/// An object that follows a press begun on it and always glides back to its start when let go. It closes
+/// 30% of the gap to the finger each frame, or with <see cref="smoothFollow"/> set (1: exactly) it follows
+/// the layout's way, like the other members.
+/// </summary>
 public sealed class MoveTest : PointerFollower, IValidatable
 {
     public Vector2 initialPositon;
     public Ease ease = Ease.Linear;
+    /// <summary>0 (the default) keeps the fixed 30% step; above 0 the layout factor, 1 following the finger exactly.</summary>
+    public float smoothFollow;
 
     public override void Start()
     {
@@ -19,10 +25,16 @@ public sealed class MoveTest : PointerFollower, IValidatable
 
     public override void OnPointerDrag()
     {
-        if (Playing) FollowFixed();
+        if (!Playing) return;
+        if (smoothFollow > 0f) FollowLayout(smoothFollow);
+        else FollowFixed();
     }
 
     public override void OnPointerUp() => GlideHome(initialPositon, ease);
 
-    public void Validate(List<string> problems) => ValidateCollider(problems, "be pressed");
+    public void Validate(List<string> problems)
+    {
+        ValidateCollider(problems, "be pressed");
+        if (smoothFollow != 0f) ValidateSmoothing(problems, smoothFollow);
+    }
 }

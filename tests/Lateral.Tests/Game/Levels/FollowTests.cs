@@ -129,6 +129,30 @@ public sealed class FollowTests
     }
 
     [Theory]
+    // smoothFollow  gap left after the first frame of a 2-unit jump
+    [InlineData(0f, 1.4f)]
+    [InlineData(1f, 0f)]
+    public void ASpringBackDecoyLagsByTheFixedStepUnlessTheLayoutAsksForAnExactFollow(float smoothFollow, float firstGap)
+    {
+        var fields = smoothFollow > 0 ? $", \"smoothFollow\": {smoothFollow}" : "";
+        using var run = Start(OneFollower.Replace("{FOLLOWER}", $"{{ \"type\": \"MoveTest\"{fields} }}"));
+        var mover = Obj(run, "Mover");
+        var home = XY(mover);
+        var press = home + new Vector2(0.1f, 0.2f);
+        Pointer(run, press, true);
+        run.Step();
+        var target = press + new Vector2(2f, 0f);
+        Pointer(run, target, true);
+        run.Step();
+        // The object keeps its grab offset from the pointer.
+        Assert.Equal(firstGap, target.X + (home.X - press.X) - XY(mover).X, 3);
+        Assert.Equal(home.Y, XY(mover).Y, 3);
+        Release(run, target);
+        run.Seconds(0.6f);
+        Near(home, XY(mover));
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0.25f)]
