@@ -45,6 +45,7 @@ public sealed class MissTests
         { "a stroke that fails on release", 4, "drag -3 4.6 -1.5 4.6 0.4" },
         { "a rub that fails on release", 9, "drag -3 -1.6 -2 -1.6 0.4" },
         { "a pinch that stops short", 27, "pinch 1.1 3.85 0.5 0.9 0.4" },
+        { "a one-finger drag on a zoom level", 27, "drag 1.1 3.85 2.6 3.0 0.4" },
     };
 
     [Theory]

@@ -10,5 +10,6 @@ public sealed partial class LateralGame
         registry.Register<LevelZoomNr>();
         registry.Register<LevelManagerZom>();
         registry.Register<LevelManagerZom2>();
+        registry.Register<PinchCue>();
     }
 }

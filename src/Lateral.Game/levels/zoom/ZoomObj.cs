@@ -6,7 +6,8 @@ namespace Lateral.Game;
 
 /// <summary>
 /// The pinch of a zoom level: two fingers scale <see cref="m_objectt"/> in proportion to their spread,
-/// and 0.1 s after a pinch frame finds the scale at <see cref="ScaleWin"/> the level is won.
+/// and 0.1 s after a pinch frame finds the scale at <see cref="ScaleWin"/> the level is won. A drag with
+/// one finger (the mouse's left button) scales nothing: it is shown as a miss.
 /// </summary>
 public sealed class ZoomObj : Behaviour, IValidatable
 {
@@ -24,21 +25,27 @@ public sealed class ZoomObj : Behaviour, IValidatable
     private readonly Wait _winDelay = Wait.Seconds(0.1f);
     private bool _declared;
     private bool _pinching;
+    private bool _pressPinched;
 
     public override void Awake() => instance = this;
 
     public override void Update()
     {
+        if (Input.PointerDown) _pressPinched = false;
         if (Input.TouchCount == 2)
         {
             _Scaling();
             _pinching = true;
+            _pressPinched = true;
+            return;
         }
-        else if (_pinching)
+        if (_pinching)
         {
             _pinching = false;
             if (!PinchStep.Reached(m_scale, ScaleWin)) MissCue.PinchShort(m_objectt);
         }
+        // The obvious wrong try: pushing the object along with one finger.
+        if (Input.PointerUp && !_pressPinched) MissCue.Stroke();
     }
 
     /// <summary>One pinch step; every frame that scales starts a check of its own.</summary>
