@@ -1,0 +1,95 @@
+using System.Globalization;
+using Lateral.Engine;
+using Lateral.Game;
+using Xunit;
+
+namespace Lateral.Tests.Game.Levels;
+
+/// <summary>
+/// Shipped levels played the ways a newcomer tries them: the answer, aimed loosely, wins; the natural
+/// wrong ideas do not, and the game shows each one as a miss.
+/// </summary>
+[Collection("Game")]
+public sealed class LevelAnswerTests
+{
+    [Theory]
+    // level, the player's moves ("/" between lines), wins, misses shown
+    // The sunbeam: from any part of the window, off the mirror, onto any part of the plant.
+    [InlineData(31, "down -2.9 4.2/move 2.3 3.85 0.4/move 2.9 -0.9 0.4/up", true, 0)]
+    [InlineData(31, "down -1.6 2.7/move 2.1 3.5 0.4/move 2.1 0.3 0.4/up", true, 0)]
+    // Straight at the plant runs into the wardrobe; over the wardrobe's top without the mirror is no ray.
+    [InlineData(31, "down -2.2 3.3/move 2.55 0.2 0.5/up", false, 1)]
+    [InlineData(31, "down -2.2 3.3/move 1.0 3.2 0.3/move 2.55 0.2 0.3/up", false, 1)]
+    // The cat carried out of the leaves, whichever way: right into the sky, or down onto the lawn.
+    [InlineData(44, "down -0.95 3.2/move 0.6 2.9 0.4/up", true, 0)]
+    [InlineData(44, "down -0.8 3.0/move -0.6 0.6 0.4/move -0.6 -0.5 0.3/up", true, 0)]
+    // Let go among the leaves, she climbs back; the dog and the bone spring back.
+    [InlineData(44, "down -0.95 3.2/move -2.2 3.9 0.4/up", false, 1)]
+    [InlineData(44, "down 0.9 0.7/move -0.5 -0.5 0.4/up", false, 1)]
+    [InlineData(44, "down -0.9 -1.0/move 0.6 0.8 0.4/up", false, 1)]
+    // The snail pushed toward the line with one finger gets nowhere, and the game says so.
+    [InlineData(45, "down -1.1 -0.55/move 1.5 -0.55 0.5/up", false, 1)]
+    [InlineData(45, "pinch -1.1 -0.55 0.5 1.85 1.0", true, 0)]
+    public void TheAnswerWinsAndTheWrongIdeasShowAMiss(int level, string moves, bool wins, int misses)
+    {
+        using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
+        Play(run, $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n" + moves.Replace('/', '\n') + "\nwait 3\n");
+        Assert.Equal(wins ? level + 1 : level, run.World.Prefs.GetInt("MaxLevel", 0));
+        Assert.Equal(misses, run.Lines("miss").Count());
+    }
+
+    [Fact]
+    public void TheCatLetGoAmongTheLeavesClimbsBackAndOnceOutSettlesOnTheSill()
+    {
+        using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=44"));
+        Play(run, "pref FirstOpen 1\npref MaxLevel 44\npref CurrentLevel 44\nwait 2.5\n");
+        var cat = Find("Cat");
+        var perch = cat.Transform.Position;
+        Play(run, "down -0.95 3.2\nmove -3.3 3.6 0.4\nup\nwait 1\n");
+        Assert.Equal(perch, cat.Transform.Position);
+        Play(run, "down -0.95 3.2\nmove 0.9 3.3 0.4\nup\nwait 2\n");
+        Assert.Equal(Find("Sill").Transform.Position, cat.Transform.Position);
+        // The whole cat is inside the picture on the sill.
+        var box = cat.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize * cat.Transform.LossyScale.X;
+        Assert.InRange(cat.Transform.Position.X + box.X / 2, -3.38f, 3.38f);
+        Assert.InRange(cat.Transform.Position.Y + box.Y / 2, -1.99f, 5.09f);
+    }
+
+    [Theory]
+    // what the player does first, whether the spread cue is still up after it
+    [InlineData("down -1.1 -0.55/move 1.5 -0.55 0.5/up", true)]
+    [InlineData("tap -1.1 -0.55", true)]
+    [InlineData("pinch -1.1 -0.55 0.5 0.7 0.3", false)]
+    [InlineData("hint", false)]
+    public void TheSpreadCueStaysUntilTheFirstPinchOrAHint(string first, bool stays)
+    {
+        using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=45"));
+        Play(run, "pref FirstOpen 1\npref MaxLevel 45\npref CurrentLevel 45\nwait 2.5\n");
+        var cue = Find("SpreadCue");
+        Assert.True(cue.ActiveSelf);
+        if (first == "hint") GameplayManager.Instance.ShowHintSuccess();
+        else Play(run, first.Replace('/', '\n') + "\n");
+        Play(run, "wait 1.5\n");
+        Assert.Equal(stays, cue.ActiveSelf);
+        Assert.Equal(45, run.World.Prefs.GetInt("MaxLevel", 0));
+    }
+
+    private static GameObject Find(string name)
+    {
+        var holder = GameplayManager.Instance.parentLevel!.Transform.GetChild(0);
+        return Search(holder) ?? throw new InvalidOperationException($"level has no {name}");
+
+        GameObject? Search(Transform t)
+        {
+            if (t.GameObject.Name == name) return t.GameObject;
+            foreach (var c in t.Children)
+                if (Search(c) is { } found) return found;
+            return null;
+        }
+    }
+
+    private static void Play(GameRun run, string text) =>
+        new ScriptRunner(run.Host).Run(Script.Parse("answer", text, run.Host.Game.ScriptCommands));
+
+    internal static string N(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}
