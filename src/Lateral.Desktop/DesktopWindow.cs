@@ -45,10 +45,13 @@ public sealed class DesktopWindow : IDisposable
     {
         _host = host;
         _world = host.World;
-        DisplayProbe.EnsureOpenable();
-        RaylibMessages.Install();
-        SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
-        InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
+        // The probe's connection stays open until the window has its own (see DisplayProbe).
+        using (DisplayProbe.HoldOpen())
+        {
+            RaylibMessages.Install();
+            SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
+            InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
+        }
         if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(135, 240);
