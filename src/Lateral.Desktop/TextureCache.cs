@@ -20,6 +20,11 @@ internal sealed class TextureCache : IDisposable
 {
     /// <summary>Frames a texture may go undrawn before its GPU copy is released.</summary>
     public const int IdleFrames = 600;
+    /// <summary>
+    /// Bytes of GPU copies kept: past it, the copies drawn longest ago (none drawn in the last frame) go at
+    /// the end of the frame. A software renderer keeps them in main memory, so this bounds what it holds.
+    /// </summary>
+    public const long BudgetBytes = 64L * 1024 * 1024;
 
     private sealed class Entry
     {
@@ -32,6 +37,8 @@ internal sealed class TextureCache : IDisposable
 
     private readonly ConditionalWeakTable<Texture, Entry> _lookup = new();
     private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _overBudget = new();
+    private static readonly Comparison<Entry> s_drawnLongestAgoFirst = (a, b) => a.LastUsed.CompareTo(b.LastUsed);
     private byte[] _scratch = Array.Empty<byte>();
     private int _frame;
 
@@ -53,7 +60,9 @@ internal sealed class TextureCache : IDisposable
         }
         texture.TakeDirtyRegion(out _);
         var gpu = Upload(texture);
-        var entry = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, Bytes = texture.Rgba8.Length, Texture = new WeakReference<Texture>(texture) };
+        // Shared art can be drawn again from its file: the GPU's copy is enough until that copy goes.
+        texture.DropPixels();
+        var entry = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, Bytes = (long)texture.Width * texture.Height * 4, Texture = new WeakReference<Texture>(texture) };
         _lookup.Add(texture, entry);
         _entries.Add(entry);
         Bytes += entry.Bytes;
@@ -139,11 +148,13 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Call once per drawn frame: releases the GPU copies of textures that are gone (collected) or that
-    /// nobody has drawn for <see cref="IdleFrames"/>.
+    /// nobody has drawn for <see cref="IdleFrames"/>, and those drawn longest ago while the copies pass
+    /// <see cref="BudgetBytes"/>.
     /// </summary>
     public void EndFrame()
     {
         _frame++;
+        if (Bytes > BudgetBytes) ReleaseOverBudget();
         if (_frame % 30 != 0) return;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
@@ -156,6 +167,23 @@ internal sealed class TextureCache : IDisposable
             _entries[i] = _entries[^1];
             _entries.RemoveAt(_entries.Count - 1);
         }
+    }
+
+    private void ReleaseOverBudget()
+    {
+        _overBudget.Clear();
+        foreach (var e in _entries)
+            if (e.LastUsed < _frame - 1) _overBudget.Add(e);
+        _overBudget.Sort(s_drawnLongestAgoFirst);
+        foreach (var e in _overBudget)
+        {
+            if (Bytes <= BudgetBytes) break;
+            UnloadTexture(e.Gpu);
+            if (e.Texture.TryGetTarget(out var texture)) _lookup.Remove(texture);
+            Bytes -= e.Bytes;
+            _entries.Remove(e);
+        }
+        _overBudget.Clear();
     }
 
     public void Dispose()

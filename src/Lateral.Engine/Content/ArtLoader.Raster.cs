@@ -46,24 +46,17 @@ public sealed partial class ArtLoader
         warming?.Wait();
         if (!File.Exists(fullPath)) throw new ArtException(relativePath, "no such file in the content folder");
 
-        using var svg = new SKSvg();
-        SKPicture? picture;
         // The rasteriser reads only the document itself: no outside files, stylesheets or servers.
-        using var source = SvgSource.Open(relativePath, fullPath);
-        try
+        byte[] document;
+        using (var source = SvgSource.Open(relativePath, fullPath))
         {
-            picture = svg.Load(source);
+            var copy = new MemoryStream();
+            source.CopyTo(copy);
+            document = copy.ToArray();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ArtException(relativePath, $"cannot read the file ({e.Message})", e);
-        }
-        catch (Exception e)
-        {
-            // The SVG parser reports bad input with XmlException and, for non-SVG XML, other exceptions.
-            throw new ArtException(relativePath, $"not a valid SVG ({e.Message})", e);
-        }
-        if (picture is null || svg.SourceDocument is null) throw new ArtException(relativePath, "not a valid SVG");
+        using var svg = new SKSvg();
+        var picture = Parse(relativePath, svg, document);
+        if (svg.SourceDocument is null) throw new ArtException(relativePath, "not a valid SVG");
         if (!HasSize(svg.SourceDocument)) throw new ArtException(relativePath, "the SVG has no size (set width and height, or a viewBox)");
 
         var bounds = picture.CullRect;
@@ -73,8 +66,38 @@ public sealed partial class ArtLoader
         if (width > MaxTextureSize || height > MaxTextureSize)
             throw new ArtException(relativePath, $"{width}×{height} pixels is larger than {MaxTextureSize}×{MaxTextureSize}");
 
-        var texture = new Texture(width, height) { Name = relativePath, Readable = readable };
-        // Skia draws into its own (unmanaged) bitmap; its rows go straight into the texture's bytes.
+        // Shared art can be drawn again from the document it came from, so a window may let go of its pixels
+        // once the GPU holds them; a picture the game edits keeps its own.
+        var texture = readable
+            ? new Texture(width, height) { Name = relativePath, Readable = true }
+            : new Texture(width, height, () => Redraw(relativePath, document, resolution, width, height)) { Name = relativePath };
+        Draw(picture, resolution, width, height, texture.FillTopDown);
+        texture.Apply();
+        return texture;
+    }
+
+    private static SKPicture Parse(string relativePath, SKSvg svg, byte[] document)
+    {
+        SKPicture? picture;
+        try
+        {
+            using var stream = new MemoryStream(document, writable: false);
+            picture = svg.Load(stream);
+        }
+        catch (Exception e)
+        {
+            // The SVG parser reports bad input with XmlException and, for non-SVG XML, other exceptions.
+            throw new ArtException(relativePath, $"not a valid SVG ({e.Message})", e);
+        }
+        return picture ?? throw new ArtException(relativePath, "not a valid SVG");
+    }
+
+    private delegate void RowsSink(ReadOnlySpan<byte> topDownRows, int rowBytes);
+
+    /// <summary>Skia draws into its own (unmanaged) bitmap; its rows go straight to <paramref name="sink"/>.</summary>
+    private static void Draw(SKPicture picture, float resolution, int width, int height, RowsSink sink)
+    {
+        var bounds = picture.CullRect;
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap))
         {
@@ -84,9 +107,17 @@ public sealed partial class ArtLoader
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        texture.LoadRgba8TopDown(bitmap.GetPixelSpan(), bitmap.RowBytes);
-        texture.Apply();
-        return texture;
+        sink(bitmap.GetPixelSpan(), bitmap.RowBytes);
+    }
+
+    /// <summary>The pixels of shared art drawn again from its document (which parsed once already), bottom row first.</summary>
+    private static byte[] Redraw(string relativePath, byte[] document, float resolution, int width, int height)
+    {
+        using var svg = new SKSvg();
+        var picture = Parse(relativePath, svg, document);
+        var pixels = new byte[width * height * 4];
+        Draw(picture, resolution, width, height, (rows, rowBytes) => Texture.BottomUp(rows, rowBytes, width, height, pixels));
+        return pixels;
     }
 
     /// <summary>

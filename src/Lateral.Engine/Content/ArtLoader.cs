@@ -151,7 +151,7 @@ public sealed partial class ArtLoader
             if (ReferenceEquals(entry.Pending, pending))
             {
                 entry.Pending = null;
-                entry.Bytes = texture.Rgba8.Length;
+                entry.Bytes = (long)texture.Width * texture.Height * 4;
                 entry.Weak = new WeakReference<Texture>(texture);
             }
             HoldLocked(entry, texture);
@@ -206,7 +206,8 @@ public sealed partial class ArtLoader
                 HoldLocked(e, cached);
             }
         }
-        if (shared == null) return Counted(Rasterise(relativePath, fullPath, resolution, readable: true));
+        // Pixels a window let go of (its GPU holds them) are not made again just to be copied.
+        if (shared == null || !shared.HasPixels) return Counted(Rasterise(relativePath, fullPath, resolution, readable: true));
         var copy = new Texture(shared.Width, shared.Height) { Name = relativePath, Readable = true };
         copy.LoadRgba8(shared.Rgba8);
         copy.Apply();

@@ -22,4 +22,23 @@ public sealed class TextureUploadTests
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, upload[8..12]);
         Assert.Equal(new byte[] { 0, 0, 0, 0 }, upload[12..16]);
     }
+
+    [Fact]
+    public void ArtLetGoOfIsMadeAgainOnlyWhenReadAndOnlyOnce()
+    {
+        int made = 0;
+        var pixels = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 };
+        var texture = new Texture(2, 1, () => { made++; return (byte[])pixels.Clone(); });
+        Assert.Equal(pixels, texture.Rgba8.ToArray());
+        Assert.True(texture.DropPixels());
+        Assert.True(texture.DropPixels());
+        Assert.Equal(1, made);
+        Assert.Equal(pixels, texture.Rgba8.ToArray());
+        Assert.Equal(pixels, texture.Rgba8.ToArray());
+        Assert.Equal(2, made);
+
+        // A maker that gives the wrong number of bytes is a fault, not a picture.
+        var wrong = new Texture(2, 2, () => new byte[4]) { Name = "wrong" };
+        Assert.Throws<InvalidOperationException>(() => wrong.GetPixel(0, 0));
+    }
 }

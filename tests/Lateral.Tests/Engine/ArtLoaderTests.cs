@@ -257,4 +257,37 @@ public sealed class ArtLoaderTests : IDisposable
         Assert.True(copied.Readable);
         Assert.Equal(direct.Rgba8.ToArray(), copied.Rgba8.ToArray());
     }
+
+    [Fact]
+    public void SharedArtLetGoOfAfterUploadIsDrawnAgainTheSame()
+    {
+        var shared = _loader.LoadTexture("ui/panel.svg", 2f);
+        var before = shared.Rgba8.ToArray();
+        int version = shared.Version;
+        Assert.True(shared.DropPixels());
+        Assert.False(shared.HasPixels);
+        // A copy to edit is rasterised afresh rather than making the shared pixels again.
+        var copy = _loader.LoadTextureCopy("ui/panel.svg", 2f);
+        Assert.False(shared.HasPixels);
+        Assert.Equal(before, copy.Rgba8.ToArray());
+        // Read again, the pixels come back as they were, without a new version to upload.
+        AssertColor(Green, shared.GetPixel(0, 39), "top-left after the pixels came back");
+        Assert.Equal(before, shared.Rgba8.ToArray());
+        Assert.Equal(version, shared.Version);
+        Assert.Same(shared, _loader.LoadTexture("ui/panel.svg", 2f));
+    }
+
+    [Fact]
+    public void PixelsSomeoneWroteOrEditsAreNeverLetGo()
+    {
+        // Art written to after loading keeps what was written.
+        var shared = _loader.LoadTexture("ui/panel.svg");
+        shared.SetPixel(1, 1, Blue);
+        Assert.False(shared.DropPixels());
+        AssertColor(Blue, shared.GetPixel(1, 1), "the written pixel");
+        // A readable copy, and a texture made in code, have nothing to make their pixels again from.
+        Assert.False(_loader.LoadTextureCopy("ui/panel.svg").DropPixels());
+        Assert.False(new Texture(4, 4).DropPixels());
+        Assert.True(new Texture(4, 4).HasPixels);
+    }
 }
