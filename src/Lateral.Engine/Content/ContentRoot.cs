@@ -99,6 +99,12 @@ public sealed partial class ContentRoot
         }
     }
 
+    /// <summary>Whether a level template is loaded and built with its art, so placing it is quick.</summary>
+    public bool IsTemplateReady(string resourcePath)
+    {
+        lock (_lock) return _templates.TryGetValue(resourcePath, out var t) && t != null && t.IsBuilt;
+    }
+
     /// <summary>
     /// Loads a level template on a worker thread ahead of its use: parsed, checked and built once, which
     /// rasterises its art into the shared cache, so placing it later on the main thread finds every

@@ -27,6 +27,9 @@ public sealed class Template
     public IReadOnlyList<TemplateProblem> Warnings { get; private set; } = Array.Empty<TemplateProblem>();
 
     /// <summary>The template built once, outside any world; nothing in it has been woken.</summary>
+    /// <summary>Whether the prototype is built and alive (holding its art), so placing the template needs no loading.</summary>
+    public bool IsBuilt => _prototype != null && _prototype.TryGetTarget(out _);
+
     public GameObject Prototype
     {
         get

@@ -74,6 +74,6 @@ public sealed class GameMenu : Behaviour
     {
         if (level > Progress.MaxLevel) return;
         CloseMenu();
-        GameplayManager.Instance.ClickLevel(level);
+        GameplayManager.Instance.OpenLevel(level);
     }
 }

@@ -24,12 +24,54 @@ public sealed partial class GameplayManager
         SetupLevel();
     }
 
+    /// <summary>Shown over the picture while a level chosen from the level grid loads.</summary>
+    public GameObject? loading;
+    private int _openLevel;
+    private int _openAfterFrame;
+
+    /// <summary>
+    /// A level chosen from the level grid. One whose template and art are not in memory (neither the
+    /// look-ahead's nor cached) takes a longer frame to place: the loading state shows in the frame drawn
+    /// now, and the level is placed in the next one.
+    /// </summary>
+    public void OpenLevel(int level)
+    {
+        if (Progress.MaxLevel < level) return;
+        var path = "Levels/Level" + level.ToString(CultureInfo.InvariantCulture);
+        if (loading == null || level == PreparedLevel || World!.Content.IsTemplateReady(path))
+        {
+            ClickLevel(level);
+            return;
+        }
+        Prefs.SetInt(Constant.CURRENTLEVEL, level);
+        currentLevel = level;
+        if (textLevel != null) textLevel.Content = "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
+        if (textQuest != null) textQuest.Content = "";
+        // Nothing of the old level acts meanwhile.
+        GameManager.Instance.gameState = GameState.SETTING;
+        loading.SetActive(true);
+        _openLevel = level;
+        _openAfterFrame = World.Clock.frameCount;
+    }
+
+    /// <summary>Whether a level chosen from the grid is waiting for its frame to be placed.</summary>
+    public bool OpeningLevel => _openLevel != 0;
+
+    /// <summary>Places the level <see cref="OpenLevel"/> put off, once its loading state has been drawn.</summary>
+    public override void Update()
+    {
+        if (_openLevel == 0 || World!.Clock.frameCount <= _openAfterFrame) return;
+        ClickLevel(_openLevel);
+    }
+
     /// <summary>Loads the level stored under "CurrentLevel" as the only child of the level holder.</summary>
     public void SetupLevel()
     {
         // The previous level's win may still have its next button and rate prompt to come; they are not this level's.
         CancelInvoke(ShowButtonNext);
         CancelInvoke(ShowPopRateUs);
+        _openLevel = 0;
+        loading?.SetActive(false);
         useHint = false;
         var gm = GameManager.Instance;
         currentLevel = Prefs.GetInt(Constant.CURRENTLEVEL, 1);

@@ -113,4 +113,43 @@ public sealed class SettingsTests
         Assert.False(menu.IsOpen);
         Assert.Equal(2, GameplayManager.Instance.currentLevel);
     }
+
+    [Fact]
+    public void ALevelFromTheGridThatIsNotLoadedShowsTheLoadingStateForOneFrame()
+    {
+        using var run = new GameRun();
+        run.World.Prefs.SetInt("MaxLevel", 4);
+        run.ToGamePlay();
+        var gp = GameplayManager.Instance;
+        var menu = run.World.FindObjectOfType<GameMenu>()!;
+        bool Placed(int level) => gp.parentLevel!.Transform.Children.Any(c => !c.GameObject.IsDestroyed && c.GameObject.Name.StartsWith("Level" + level + "(", StringComparison.Ordinal) || c.GameObject.Name == "Level" + level);
+        Assert.True(Placed(4));
+
+        menu.OpenMenu();
+        menu.OpenLevels();
+        run.Step();
+        menu.ChooseLevel(2);
+        // The frame drawn now shows the loading state over the old level, which no longer acts.
+        Assert.True(gp.loading!.ActiveInHierarchy);
+        Assert.True(gp.OpeningLevel);
+        Assert.Equal(2, gp.currentLevel);
+        Assert.Equal("LEVEL 2", gp.textLevel!.Content);
+        Assert.NotEqual(GameState.PLAYING, GameManager.Instance.gameState);
+        Assert.False(Placed(2));
+
+        run.Step();
+        Assert.True(Placed(2));
+        Assert.False(gp.loading.ActiveInHierarchy);
+        Assert.False(gp.OpeningLevel);
+        Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+
+        // Level 2 is loaded now: chosen again, it opens at once.
+        menu.OpenMenu();
+        menu.OpenLevels();
+        run.Step();
+        menu.ChooseLevel(2);
+        Assert.False(gp.loading.ActiveInHierarchy);
+        Assert.False(gp.OpeningLevel);
+        Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+    }
 }
