@@ -7,7 +7,8 @@ namespace Lateral.Game;
 /// <summary>
 /// The controller of an erase level. On every release it asks the brush to judge the stroke just ended
 /// and, when every picture took its share, plays the success sequence; its hint makes the pictures that
-/// carry a <see cref="HintObject"/> blink.
+/// carry a <see cref="HintObject"/> blink. With <see cref="next"/> the rub is only the level's first step:
+/// clearing the pictures uncovers what the second step works on, and that step's controller decides the win.
 /// </summary>
 public sealed class LevelManagerDelete : Behaviour, IValidatable
 {
@@ -18,11 +19,20 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     public GameObject? WinLevel;
     public Animator? anim;
     public StatusLevel StatusLevel;
+    /// <summary>
+    /// Optional: the level's second step, laid out inactive. When set, the stroke that clears the pictures
+    /// does not win: the solved picture shows, the brush lets the pictures go and this object is switched
+    /// on; the controller it holds (a drag or a draw level's) takes the screen over and decides the win.
+    /// </summary>
+    public GameObject? next;
 
     private readonly Wait _beforeWin = Wait.Seconds(0.5f);
     // The win is reported half a second after the stroke that earned it; a release in between finds an
-    // empty picture list, which would pass, and must not report the same win again.
+    // empty picture list, which would pass, and must not report the same win again. Handing over to the
+    // second step sets it too: from then on this controller judges nothing.
     private bool _succeeded;
+    // A hint bought during the rub carries on to the second step once its controller has started.
+    private bool _hintForNext;
 
     /// <summary>The registered controller, if its level still exists in the running world.</summary>
     public static LevelManagerDelete? Loaded =>
@@ -38,15 +48,41 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
 
     public override void Update()
     {
+        if (_hintForNext)
+        {
+            _hintForNext = false;
+            GameplayManager.Instance.ShowHintSuccess();
+        }
         if (!Input.PointerUp || GameManager.Instance.gameState != GameState.PLAYING) return;
         var brush = Eraser.Current;
         if (brush == null) return;
         if (brush.CheckWin() && !GameplayManager.Instance.iswin && !_succeeded)
         {
+            if (next != null)
+            {
+                HandOver();
+                return;
+            }
             ShowSuccess();
             GameManager.Instance.gameState = GameState.END;
         }
         else if (!_succeeded) MissCue.Stroke();
+    }
+
+    /// <summary>
+    /// The rub is done but the level is not: the uncovered picture stays, and the second step begins. Its
+    /// controller wakes as <see cref="next"/> is switched on and readies the screen for its own kind; it
+    /// starts (and is asked for its hint, if one was bought) on the next frame.
+    /// </summary>
+    public void HandOver()
+    {
+        _succeeded = true;
+        GameManager.Instance.PlaySound(1);
+        StartLevel?.SetActive(false);
+        WinLevel?.SetActive(true);
+        Eraser.Current?.ResetEraser();
+        next!.SetActive(true);
+        _hintForNext = GameplayManager.Instance.useHint;
     }
 
     public void ShowSuccess()
@@ -99,5 +135,11 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
         var pictures = new List<ObjectEraser>();
         Transform.Root.GameObject.GetComponentsInChildren(pictures, includeInactive: true);
         if (!pictures.Exists(p => p._isAccept)) problems.Add("no erasable picture is to be rubbed away (_isAccept): any release wins");
+        if (next != null)
+        {
+            if (next.ActiveSelf) problems.Add("next should be laid out inactive: its controller would take the screen over before the rub");
+            if (next.GetComponentInChildren<levelManagerDrag>(includeInactive: true) == null && next.GetComponentInChildren<LevelManagerDraw>(includeInactive: true) == null)
+                problems.Add("next holds no drag or draw level controller: nothing decides the win after the rub");
+        }
     }
 }

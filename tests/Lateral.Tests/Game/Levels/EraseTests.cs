@@ -311,6 +311,87 @@ public sealed class EraseTests
         Assert.Equal(a.m_ColorDefault, a.m_Colors);
     }
 
+    // The two squares again, as the first of two steps: rubbing A away uncovers a seed to carry to the pot.
+    private const string SecondStep = """
+        { "name": "Won", "active": false },
+        { "name": "Step2", "active": false,
+          "components": [ { "type": "levelManagerDrag", "state": "levelDefault", "Succes": "#Tick", "Handhint": "#StepHand", "hintA": "#Seed", "hintB": "#Pot" } ],
+          "children": [
+            { "name": "Seed", "position": [-1.6, 1.5], "colliders": [ { "circle": { "radius": 0.3 } } ],
+              "components": [ { "type": "GrabFollower", "MainObj": "#Pot" } ] },
+            { "name": "Pot", "tag": "Object", "position": [1.6, -1.2], "colliders": [ { "box": { "size": [1, 1] } } ] },
+            { "name": "StepHand", "active": false, "sprite": "Art/common/hand.svg" } ] },
+        """;
+
+    private static readonly string TwoSteps = TwoSquares
+        .Replace("\"StatusLevel\": \"DEFAULT\" }", "\"StatusLevel\": \"DEFAULT\", \"next\": \"#Step2\" }")
+        .Replace("{ \"name\": \"Won\", \"active\": false },", SecondStep);
+
+    private static void Drag(GameRun run, Vector2 from, Vector2 to)
+    {
+        Pointer(run, from, true);
+        for (int i = 1; i <= 30; i++) Pointer(run, Vector2.Lerp(from, to, i / 30f), true);
+        Pointer(run, to, false);
+    }
+
+    [Fact]
+    public void TheRubOfATwoStepLevelUncoversTheSecondStepAndThatStepDecidesTheWin()
+    {
+        using var run = Start(TwoSteps);
+        var gp = GameplayManager.Instance;
+        var seed = run.World.Find("Seed")!;
+        Assert.False(seed.ActiveInHierarchy);
+        Assert.Equal(Mode.DELETE, gp.mode);
+
+        // Before the rub there is nothing to carry: the same drag is only a stroke that rubs too little.
+        Drag(run, new Vector2(-1.6f, 1.5f), new Vector2(1.6f, -1.2f));
+        Assert.False(Won(run));
+        Assert.False(seed.ActiveInHierarchy);
+
+        Rub(run, -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f);
+        Assert.False(Won(run));
+        Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
+        Assert.False(run.World.Find("Start")!.ActiveSelf);
+        Assert.True(run.World.Find("Won")!.ActiveSelf);
+        Assert.True(seed.ActiveInHierarchy);
+        Assert.Equal(Mode.DRAG, gp.mode);
+        Assert.False(gp.Ereaser!.ActiveSelf);
+        Assert.Empty(Eraser.Current?.objectErasers ?? new List<ObjectEraser>());
+        Assert.DoesNotContain(run.Lines("event"), l => l.Contains("_finish"));
+
+        // A carry that stops short springs back and wins nothing; the one that reaches the pot wins.
+        Drag(run, new Vector2(-1.6f, 1.5f), new Vector2(0f, 0f));
+        Assert.False(Won(run));
+        Near(new Vector2(-1.6f, 1.5f), seed.Transform.Position);
+        Drag(run, new Vector2(-1.6f, 1.5f), new Vector2(1.6f, -1.2f));
+        Assert.True(Won(run));
+        Assert.Single(run.Lines("event"), l => l.Contains("_finish"));
+    }
+
+    [Fact]
+    public void AHintBoughtDuringTheRubCarriesOnToTheSecondStep()
+    {
+        foreach (bool bought in new[] { true, false })
+        {
+            using var run = Start(TwoSteps);
+            if (bought)
+            {
+                GameplayManager.Instance.ShowHintSuccess();
+                Assert.True(Picture("A").GetComponent<HintObject>()!._anim!.Enabled);
+            }
+            var hand = run.World.Find("StepHand")!;
+            Rub(run, -2.8f, 2.1f, -0.4f, 2.1f, -0.4f, 0.9f, -2.8f, 0.9f);
+            run.Step(2);
+            // The hand of the second step shows only when the hint was bought during the first.
+            Assert.Equal(bought, hand.ActiveInHierarchy);
+        }
+    }
+
+    private static void Near(Vector2 expected, Vector3 actual)
+    {
+        Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) < 0.05f, $"expected {expected}, was {actual}");
+    }
+
     [Fact]
     public void PicturesOfALevelLeftUnsolvedDoNotHoldUpTheNext()
     {

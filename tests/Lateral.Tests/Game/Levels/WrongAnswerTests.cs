@@ -10,6 +10,9 @@ namespace Lateral.Tests.Game.Levels;
 public sealed class WrongAnswerTests
 {
     [Theory]
+    [InlineData(58, "the whole apple carried to the pot", "down -1.52 1.75\nmove 0 2.2 0.3\nmove 1.6 2.2 0.3\nup\n")]
+    [InlineData(58, "the apple eaten and its seed left on the plate", "down -2.3 2.5\nmove -0.75 2.5 0.25\nmove -0.75 2.15 0.08\nmove -2.3 2.15 0.25\nmove -2.3 1.8 0.08\nmove -0.75 1.8 0.25\nmove -0.75 1.45 0.08\nmove -2.3 1.45 0.25\nmove -2.3 1.1 0.08\nmove -0.75 1.1 0.25\nup\nwait 1\n")]
+    [InlineData(58, "the apple eaten and the core carried to the pot", "down -2.3 2.5\nmove -0.75 2.5 0.25\nmove -0.75 2.15 0.08\nmove -2.3 2.15 0.25\nmove -2.3 1.8 0.08\nmove -0.75 1.8 0.25\nmove -0.75 1.45 0.08\nmove -2.3 1.45 0.25\nmove -2.3 1.1 0.08\nmove -0.75 1.1 0.25\nup\nwait 1\ndown -1.52 2.3\nmove 0 2.2 0.3\nmove 1.6 2.2 0.3\nup\n")]
     [InlineData(61, "a hat drawn on his head", "down -0.6 2.5\nmove 0 3.2 0.3\nmove 0.6 2.5 0.3\nup\n")]
     [InlineData(61, "a scarf across his collar", "down -1.1 1.6\nmove 1.1 1.6 0.4\nup\n")]
     [InlineData(61, "the zip run on up over his face", "down -0.3 -0.3\nmove 0 0.7 0.3\nmove 0 1.6 0.3\nmove 0 2.7 0.3\nup\n")]
