@@ -18,6 +18,9 @@ public sealed class WrongAnswerTests
     [InlineData(61, "the zip run on up over his face", "down -0.3 -0.3\nmove 0 0.7 0.3\nmove 0 1.6 0.3\nmove 0 2.7 0.3\nup\n")]
     [InlineData(62, "the magnifier over the three covers with no breath above them",
         "down 1.5 3.7\nmove 2.3 1.5 0.8\nwait 0.4\nmove 0.9 0.1 0.8\nwait 0.4\nmove 1.1 -1.35 0.8\nwait 0.4\nup\n")]
+    [InlineData(67, "the way drawn while the mud still hides the cross", "down -2.55 2.0\nmove 0 0.6 0.4\nmove 2.1 -0.95 0.4\nup\n")]
+    [InlineData(67, "the map cleaned and no way drawn", "down -2.05 -0.2\nmove -0.85 -0.2 0.25\nmove -0.85 -0.5 0.08\nmove -2.05 -0.5 0.25\nmove -2.05 -0.8 0.08\nmove -0.85 -0.8 0.25\nup\nwait 1\n")]
+    [InlineData(67, "the map cleaned and the way drawn by the dug hole at the lone palm", "down -2.05 -0.2\nmove -0.85 -0.2 0.25\nmove -0.85 -0.5 0.08\nmove -2.05 -0.5 0.25\nmove -2.05 -0.8 0.08\nmove -0.85 -0.8 0.25\nup\nwait 1\ndown -2.55 2.0\nmove -0.28 2.0 0.4\nmove 2.1 -0.95 0.4\nup\n")]
     public void TheTemptingWrongAnswerDoesNotWin(int level, string what, string moves)
     {
         var winners = FairPlayTests.Winners(level, new[] { moves });
