@@ -1,3 +1,5 @@
+using Lateral.Engine;
+using Lateral.Game;
 using Xunit;
 
 namespace Lateral.Tests.Game.Levels;
@@ -26,4 +28,29 @@ public sealed class WrongAnswerTests
         var winners = FairPlayTests.Winners(level, new[] { moves });
         Assert.True(winners.Count == 0, $"level {level} was won by {what}");
     }
+
+    /// <summary>
+    /// Each step of a two-step level answers a failed attempt with the miss cue: a rub that takes too
+    /// little, and, once the rub is done, a drop that springs back or a stroke that misses. The step
+    /// that succeeds is no miss.
+    /// </summary>
+    [Theory]
+    [InlineData(58, "drag -1.5 2.4 -1.5 1.2 0.4\n", "down -2.3 2.5\nmove -0.75 2.5 0.25\nmove -0.75 2.15 0.08\nmove -2.3 2.15 0.25\nmove -2.3 1.8 0.08\nmove -0.75 1.8 0.25\nmove -0.75 1.45 0.08\nmove -2.3 1.45 0.25\nmove -2.3 1.1 0.08\nmove -0.75 1.1 0.25\nup\nwait 1\n", "drag -1.52 1.6 0 0.2 0.6\n")]
+    [InlineData(67, "drag -2.05 -0.2 -1.75 -0.2 0.4\n", "down -2.05 -0.2\nmove -0.85 -0.2 0.25\nmove -0.85 -0.5 0.08\nmove -2.05 -0.5 0.25\nmove -2.05 -0.8 0.08\nmove -0.85 -0.8 0.25\nup\nwait 1\n", "drag -2.55 2.0 0 0.6 0.6\n")]
+    public void EachStepOfATwoStepLevelShowsItsMisses(int level, string shortRub, string rub, string failedSecondStep)
+    {
+        using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
+        Play(run, $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n");
+        Play(run, shortRub + "wait 1\n");
+        Assert.Single(run.Lines("miss"));
+        Play(run, rub);
+        Assert.Single(run.Lines("miss"));
+        Assert.NotEqual(Mode.DELETE, GameplayManager.Instance.mode);
+        Play(run, failedSecondStep + "wait 1.5\n");
+        Assert.Equal(2, run.Lines("miss").Count());
+        Assert.Equal(level, run.World.Prefs.GetInt("MaxLevel", 0));
+    }
+
+    private static void Play(GameRun run, string text) =>
+        new ScriptRunner(run.Host).Run(Script.Parse("two-steps", text, run.Host.Game.ScriptCommands));
 }
