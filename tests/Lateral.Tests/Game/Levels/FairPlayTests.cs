@@ -141,7 +141,7 @@ public sealed class FairPlayTests
     /// serves every visit: the level is loaded again before each, as the level grid would, and a game
     /// whose level was won is replaced by a fresh one, so a win's popups never shape the next visit.
     /// </summary>
-    internal static List<string> Winners(int level, IEnumerable<string> moveSets)
+    private static List<string> Winners(int level, IEnumerable<string> moveSets)
     {
         var winners = new List<string>();
         GameRun? run = null;

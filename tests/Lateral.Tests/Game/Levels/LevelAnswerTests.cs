@@ -30,6 +30,26 @@ public sealed class LevelAnswerTests
     // The snail pushed toward the line with one finger gets nowhere, and the game says so.
     [InlineData(45, "down -1.1 -0.55/move 1.5 -0.55 0.5/up", false, 1)]
     [InlineData(45, "pinch -1.1 -0.55 0.5 1.85 1.0", true, 0)]
+    // The seed is in the apple: the whole apple carried to the pot is only a rub that takes too little;
+    // eaten, its seed must still be planted (the core itself does not move); a seed let go short springs back.
+    [InlineData(58, "down -1.52 1.75/move 0 2.2 0.3/move 1.6 2.2 0.3/up", false, 1)]
+    [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1", false, 0)]
+    [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -1.52 2.3/move 0 2.2 0.3/move 1.6 2.2 0.3/up", false, 0)]
+    [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -1.52 1.6/move 0 0.2 0.5/up", false, 1)]
+    [InlineData(58, "down -2.3 2.0/move -0.75 2.0 0.2/up/wait 1/down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -1.52 1.6/move 0 0.2 0.5/up/wait 1/down -1.5 1.5/move 1.6 1.2 0.5/up", true, 2)]
+    // Warm him with what he wears: the zip, up or down; a hat, a scarf or a zip run on over his face fail.
+    [InlineData(61, "down 0 1.6/move 0 0.7 0.3/move -0.3 -0.3 0.3/up", true, 0)]
+    [InlineData(61, "down -0.6 2.5/move 0 3.2 0.3/move 0.6 2.5 0.3/up", false, 1)]
+    [InlineData(61, "down -1.1 1.6/move 1.1 1.6 0.4/up", false, 1)]
+    [InlineData(61, "down -0.3 -0.3/move 0 0.7 0.3/move 0 1.6 0.3/move 0 2.7 0.3/up", false, 1)]
+    // The breath gives them away: the three covers without a puff hide nothing; the chicks in any order.
+    [InlineData(62, "down 1.5 3.7/move 2.3 1.5 0.8/wait 0.4/move 0.9 0.1 0.8/wait 0.4/move 1.1 -1.35 0.8/wait 0.4/up", false, 0)]
+    [InlineData(62, "down 1.5 3.7/move 2.4 -0.55 0.8/wait 0.4/move -0.4 -1.2 1.0/wait 0.4/move -0.1 1.45 1.0/wait 0.4/up", true, 0)]
+    // The map says where, once clean: a way drawn before is only a rub; the way by the dug hole fails.
+    [InlineData(67, "down -2.55 2.0/move 0 0.6 0.4/move 2.1 -0.95 0.4/up", false, 1)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1", false, 0)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move -0.28 2.0 0.4/move 2.1 -0.95 0.4/up", false, 1)]
+    [InlineData(67, "down -2.05 -0.2/move -1.75 -0.2 0.3/up/wait 1/down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move 0 0.6 0.5/up/wait 1/down 2.1 -0.9/move -2.4 2.2 0.6/up", true, 2)]
     public void TheAnswerWinsAndTheWrongIdeasShowAMiss(int level, string moves, bool wins, int misses)
     {
         using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
