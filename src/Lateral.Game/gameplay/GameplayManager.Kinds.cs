@@ -9,11 +9,11 @@ public sealed partial class GameplayManager
     /// hides the line tool and the brush, and shows the kind's badge (none for drag levels) with the
     /// other badges hidden.
     /// </summary>
-    public void ShowKindTools(Mode kind, bool line, bool ereaser, GameObject? badge)
+    public void ShowKindTools(Mode kind, bool line, bool eraser, GameObject? badge)
     {
         mode = kind;
         Line?.SetActive(line);
-        Ereaser?.SetActive(ereaser);
+        Ereaser?.SetActive(eraser);
         foreach (var b in new[] { DrawOn, DragOn, FindOn, DeleteOn }) b?.SetActive(b == badge);
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
     public Text? textLevel;
     public Text? textQuest;
     public GameObject? PopupSetting;
-    public GameObject? commingSoon;
+    public GameObject? commingSoon; // spelled as the gameplay layout names it
     public GameObject? parentLevel;
     public GameObject? iconTrue;
     public GameObject? fxWin;
@@ -28,7 +28,7 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
     public GameObject? tutorial_lv1, tutorial_lv5, tutorial_lv6, tutorial_lv11, tutorial_lv16;
     public GameObject? hintObject;
     public GameObject? Line;
-    public GameObject? Ereaser;
+    public GameObject? Ereaser; // spelled as the gameplay layout names it
     public bool iswin;
     public int currentLevel;
     public GameObject? DrawOn, DragOn, FindOn, DeleteOn;

@@ -66,13 +66,13 @@ public sealed class RemoteConfigControl : Behaviour
         LoadData();
         var defaults = new Dictionary<string, object>
         {
-            [nameof(fullads_enable)] = fullads_enable,
-            [nameof(banner_enable)] = banner_enable,
-            [nameof(startapp_enable)] = startapp_enable,
-            [nameof(level_no_ads)] = level_no_ads,
-            [nameof(first_startapp_enable)] = first_startapp_enable,
-            [nameof(time_load_startapp)] = time_load_startapp,
-            [nameof(ads_interval)] = ads_interval,
+            [RemoteKeys.FullAdsEnable] = fullads_enable,
+            [RemoteKeys.BannerEnable] = banner_enable,
+            [RemoteKeys.StartAppEnable] = startapp_enable,
+            [RemoteKeys.LevelNoAds] = level_no_ads,
+            [RemoteKeys.FirstStartAppEnable] = first_startapp_enable,
+            [RemoteKeys.TimeLoadStartApp] = time_load_startapp,
+            [RemoteKeys.AdsInterval] = ads_interval,
         };
         Observe(Started(() => Service!.SetDefaultsAsync(defaults)));
         Log.Info("RemoteConfig configured and ready!");
@@ -82,24 +82,24 @@ public sealed class RemoteConfigControl : Behaviour
 
     public void LoadData()
     {
-        first_startapp_enable = Prefs.GetInt(nameof(first_startapp_enable), 0);
-        fullads_enable = Prefs.GetInt(nameof(fullads_enable), 1);
-        banner_enable = Prefs.GetInt(nameof(banner_enable), 1);
-        startapp_enable = Prefs.GetInt(nameof(startapp_enable), 1);
-        ads_interval = Prefs.GetInt(nameof(ads_interval), 20);
-        level_no_ads = Prefs.GetInt(nameof(level_no_ads), 3);
-        time_load_startapp = Prefs.GetInt(nameof(time_load_startapp), 6);
+        first_startapp_enable = Prefs.GetInt(RemoteKeys.FirstStartAppEnable, 0);
+        fullads_enable = Prefs.GetInt(RemoteKeys.FullAdsEnable, 1);
+        banner_enable = Prefs.GetInt(RemoteKeys.BannerEnable, 1);
+        startapp_enable = Prefs.GetInt(RemoteKeys.StartAppEnable, 1);
+        ads_interval = Prefs.GetInt(RemoteKeys.AdsInterval, 20);
+        level_no_ads = Prefs.GetInt(RemoteKeys.LevelNoAds, 3);
+        time_load_startapp = Prefs.GetInt(RemoteKeys.TimeLoadStartApp, 6);
     }
 
     public void SaveData()
     {
-        Prefs.SetInt(nameof(first_startapp_enable), first_startapp_enable);
-        Prefs.SetInt(nameof(fullads_enable), fullads_enable);
-        Prefs.SetInt(nameof(banner_enable), banner_enable);
-        Prefs.SetInt(nameof(startapp_enable), startapp_enable);
-        Prefs.SetInt(nameof(ads_interval), ads_interval);
-        Prefs.SetInt(nameof(level_no_ads), level_no_ads);
-        Prefs.SetInt(nameof(time_load_startapp), time_load_startapp);
+        Prefs.SetInt(RemoteKeys.FirstStartAppEnable, first_startapp_enable);
+        Prefs.SetInt(RemoteKeys.FullAdsEnable, fullads_enable);
+        Prefs.SetInt(RemoteKeys.BannerEnable, banner_enable);
+        Prefs.SetInt(RemoteKeys.StartAppEnable, startapp_enable);
+        Prefs.SetInt(RemoteKeys.AdsInterval, ads_interval);
+        Prefs.SetInt(RemoteKeys.LevelNoAds, level_no_ads);
+        Prefs.SetInt(RemoteKeys.TimeLoadStartApp, time_load_startapp);
     }
 
     public void FetchDataAsync()
@@ -145,13 +145,13 @@ public sealed class RemoteConfigControl : Behaviour
     /// <summary>Takes the service's current values over (truncated toward zero), marks the load a success and keeps them.</summary>
     public void RefrectProperties()
     {
-        first_startapp_enable = Fetched(nameof(first_startapp_enable), first_startapp_enable);
-        fullads_enable = Fetched(nameof(fullads_enable), fullads_enable);
-        banner_enable = Fetched(nameof(banner_enable), banner_enable);
-        ads_interval = Fetched(nameof(ads_interval), ads_interval);
-        level_no_ads = Fetched(nameof(level_no_ads), level_no_ads);
-        startapp_enable = Fetched(nameof(startapp_enable), startapp_enable);
-        time_load_startapp = Fetched(nameof(time_load_startapp), time_load_startapp);
+        first_startapp_enable = Fetched(RemoteKeys.FirstStartAppEnable, first_startapp_enable);
+        fullads_enable = Fetched(RemoteKeys.FullAdsEnable, fullads_enable);
+        banner_enable = Fetched(RemoteKeys.BannerEnable, banner_enable);
+        ads_interval = Fetched(RemoteKeys.AdsInterval, ads_interval);
+        level_no_ads = Fetched(RemoteKeys.LevelNoAds, level_no_ads);
+        startapp_enable = Fetched(RemoteKeys.StartAppEnable, startapp_enable);
+        time_load_startapp = Fetched(RemoteKeys.TimeLoadStartApp, time_load_startapp);
         GameManager.Instance.loadRemoveConfigSuccess = true;
         SaveData();
         isDataFetched = true;

@@ -10,6 +10,8 @@ public static class Constant
         typeof(Constant).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
     public const string NOTI_NO_INTERNET = "No internet connection!";
     public const string NOTI_VIDEO_CLOSED_EARLY = "No hint: the video was closed early";
+    // Stored preference keys, from here to LOGIN7DAY_CLAIMED: players' saved files hold these texts, so
+    // never change one (the contract-name tests pin them). The remote keys are in RemoteKeys.
     public const string FIRSTOPEN = "FirstOpen";
     public const string CURRENTLEVEL = "CurrentLevel";
     public const string MAXLEVEL = "MaxLevel";
@@ -34,6 +36,7 @@ public static class Constant
     public const string LOGIN7DAY_LAST_DAY_PLAY = "last_day_play";
     public const string LOGIN7DAY_CLAIMED = "login_7_claimed";
     public const string TAG_IGNORE = "Untagged";
+    // Advert placements: analytics names (the ad_status event's position and the advert events' suffixes).
     public const string FORCEADS_NEXT_LEVEL = "fa_next_level";
     public const string FORCEADS_OPEN_GAME = "fa_open_game";
     public const string REWARDADS_HINT = "ra_hint";

@@ -48,7 +48,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     {
         Instance = this;
         var gameplay = GameplayManager.Instance;
-        gameplay.ShowKindTools(Mode.DRAG, line: false, ereaser: false, badge: gameplay.DragOn);
+        gameplay.ShowKindTools(Mode.DRAG, line: false, eraser: false, badge: gameplay.DragOn);
     }
 
     public override void Start()

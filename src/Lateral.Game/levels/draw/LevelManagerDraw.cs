@@ -47,7 +47,7 @@ public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
     public override void Awake()
     {
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.DRAW, line: true, ereaser: false, badge: gp.DrawOn);
+        gp.ShowKindTools(Mode.DRAW, line: true, eraser: false, badge: gp.DrawOn);
     }
 
     public override void Start()

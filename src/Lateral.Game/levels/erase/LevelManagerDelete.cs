@@ -42,7 +42,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     {
         Instance = this;
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.DELETE, line: false, ereaser: true, badge: gp.DeleteOn);
+        gp.ShowKindTools(Mode.DELETE, line: false, eraser: true, badge: gp.DeleteOn);
         gp.iswin = false;
     }
 

@@ -38,7 +38,7 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
     {
         Instance = this;
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.FIND, line: false, ereaser: false, badge: gp.FindOn);
+        gp.ShowKindTools(Mode.FIND, line: false, eraser: false, badge: gp.FindOn);
         gp.iswin = false;
     }
 

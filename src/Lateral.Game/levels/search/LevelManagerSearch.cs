@@ -34,7 +34,7 @@ public sealed class LevelManagerSearch : Behaviour
     {
         Instance = this;
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.SEARCH, line: false, ereaser: false, badge: gp.FindOn);
+        gp.ShowKindTools(Mode.SEARCH, line: false, eraser: false, badge: gp.FindOn);
     }
 
     public override void Start()

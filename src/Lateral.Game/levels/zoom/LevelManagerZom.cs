@@ -25,7 +25,7 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
     {
         Instance = this;
         // A zoom level has no badge of its own: the one the last level left must go.
-        GameplayManager.Instance.ShowKindTools(Mode.ZOOM, line: false, ereaser: false, badge: null);
+        GameplayManager.Instance.ShowKindTools(Mode.ZOOM, line: false, eraser: false, badge: null);
     }
 
     public override void Start()

@@ -22,7 +22,7 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable
     public override void Awake()
     {
         Instance = this;
-        GameplayManager.Instance.ShowKindTools(Mode.ZOOM2, line: false, ereaser: false, badge: null);
+        GameplayManager.Instance.ShowKindTools(Mode.ZOOM2, line: false, eraser: false, badge: null);
     }
 
     public void ShowSuccess()

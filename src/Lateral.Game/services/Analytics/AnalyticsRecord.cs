@@ -1,10 +1,10 @@
 namespace Analytics;
 
 /// <summary>
-/// A value record the analytics logger turns into one event or user property. Its public fields, in
-/// declaration order, are the event's layout: the first names the event, the rest become parameters.
+/// A value record the analytics logger turns into one event or user property. Its field table, in
+/// order, is the event's layout: the first field names the event, the rest become parameters.
 /// </summary>
 public abstract class AnalyticsRecord
 {
-    public IReadOnlyList<FieldDescriptor> Fields => FieldDescriptor.Of(GetType());
+    public abstract IReadOnlyList<FieldDescriptor> Fields { get; }
 }

@@ -1,3 +1,5 @@
+using Lateral.Game;
+
 namespace Analytics;
 
 /// <summary>The outcome of an advert request or show.</summary>
@@ -9,6 +11,17 @@ public sealed class Feature_AD_STATUS : AnalyticsRecord
     public string? status_Ad_position;
     public STATUS_RESULT status_result;
     public STATUS_INTERNET status_internet;
+
+    internal static readonly FieldDescriptor[] Layout =
+    {
+        FieldDescriptor.Of<Feature_AD_STATUS>(AnalyticsNames.EventName, r => r.eventName),
+        FieldDescriptor.Of<Feature_AD_STATUS>(AnalyticsNames.ActionName, r => r.action_name),
+        FieldDescriptor.Of<Feature_AD_STATUS>(AnalyticsNames.AdPosition, r => r.status_Ad_position),
+        FieldDescriptor.Of<Feature_AD_STATUS>(AnalyticsNames.StatusResult, r => r.status_result),
+        FieldDescriptor.Of<Feature_AD_STATUS>(AnalyticsNames.StatusInternet, r => r.status_internet),
+    };
+
+    public override IReadOnlyList<FieldDescriptor> Fields => Layout;
 
     public enum EVENT_NAME
     {

@@ -1,3 +1,5 @@
+using Lateral.Game;
+
 namespace Analytics;
 
 /// <summary>A level was started or finished.</summary>
@@ -8,6 +10,16 @@ public sealed class Feature_LEVEL_STATUS : AnalyticsRecord
     public USE_HELP use_help;
     /// <summary>The level number in decimal.</summary>
     public string? level;
+
+    internal static readonly FieldDescriptor[] Layout =
+    {
+        FieldDescriptor.Of<Feature_LEVEL_STATUS>(AnalyticsNames.EventName, r => r.eventName),
+        FieldDescriptor.Of<Feature_LEVEL_STATUS>(AnalyticsNames.ActionName, r => r.action_name),
+        FieldDescriptor.Of<Feature_LEVEL_STATUS>(AnalyticsNames.UseHelp, r => r.use_help),
+        FieldDescriptor.Of<Feature_LEVEL_STATUS>(AnalyticsNames.Level, r => r.level),
+    };
+
+    public override IReadOnlyList<FieldDescriptor> Fields => Layout;
 
     public enum EVENT_NAME
     {

@@ -1,45 +1,43 @@
-using System.Reflection;
+using Lateral.Game;
 
 namespace Analytics;
 
 /// <summary>
-/// A public field of an analytics record, by name, with its accessor. A record type's fields are listed
-/// once, in declaration order, and the list is shared by every record of that type.
+/// A field of an analytics record: its parameter name (from <see cref="AnalyticsNames"/>, never the C#
+/// field's own name) and its accessor. Each record type lists its fields once, in order, in a table of
+/// its own, shared by every record of that type.
 /// </summary>
 public sealed class FieldDescriptor
 {
-    private static readonly Dictionary<Type, IReadOnlyList<FieldDescriptor>> s_cache = new();
-    private static readonly Lock s_gate = new();
-    private readonly FieldInfo _field;
+    private readonly Func<object, object?> _get;
 
-    private FieldDescriptor(FieldInfo field) => _field = field;
-
-    public string Name => _field.Name;
-
-    public object? GetValue(object record) => _field.GetValue(record);
-
-    /// <summary>The public instance fields of <paramref name="recordType"/> in the order they are declared.</summary>
-    public static IReadOnlyList<FieldDescriptor> Of(Type recordType)
+    private FieldDescriptor(string name, Func<object, object?> get)
     {
-        lock (s_gate)
-        {
-            if (s_cache.TryGetValue(recordType, out var cached)) return cached;
-            // Metadata tokens follow declaration order; reflection's own listing order is not promised.
-            var list = recordType.GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .OrderBy(f => f.MetadataToken)
-                .Select(f => new FieldDescriptor(f))
-                .ToArray();
-            s_cache[recordType] = list;
-            return list;
-        }
+        Name = name;
+        _get = get;
     }
 
-    /// <summary>The text of a field value: an enumeration's member name, a string itself; null when there is no value.</summary>
+    public string Name { get; }
+
+    public object? GetValue(object record) => _get(record);
+
+    /// <summary>A field named <paramref name="name"/> of records of type <typeparamref name="TRecord"/>, read by <paramref name="get"/>.</summary>
+    public static FieldDescriptor Of<TRecord>(string name, Func<TRecord, object?> get) where TRecord : AnalyticsRecord =>
+        new(name, record => get((TRecord)record));
+
+    /// <summary>The fields of <paramref name="recordType"/> in order.</summary>
+    public static IReadOnlyList<FieldDescriptor> Of(Type recordType) =>
+        recordType == typeof(Feature_LEVEL_STATUS) ? Feature_LEVEL_STATUS.Layout
+        : recordType == typeof(Feature_AD_STATUS) ? Feature_AD_STATUS.Layout
+        : recordType == typeof(USER_PROPERTIES) ? USER_PROPERTIES.Layout
+        : throw new ArgumentException($"{recordType} is not an analytics record", nameof(recordType));
+
+    /// <summary>The text of a field value: an enumeration member's analytics name, a string itself; null when there is no value.</summary>
     public static string? TextOf(object? value) => value switch
     {
         null => null,
         string s => s,
-        Enum e => e.ToString(),
+        Enum e => AnalyticsNames.Text(e),
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
         _ => value.ToString(),
     };

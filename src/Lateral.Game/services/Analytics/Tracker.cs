@@ -12,5 +12,5 @@ public static class Tracker
 
     public static void SetUserProperties(USER_PROPERTIES record) => TrackerController.Instance?.SetUserProperties(record);
 
-    public static void LogEventML(ML_EVENT_TYPE eventName) => TrackerController.Instance?.LogEventML(eventName.ToString());
+    public static void LogEventML(ML_EVENT_TYPE eventName) => TrackerController.Instance?.LogEventML(Lateral.Game.AnalyticsNames.Text(eventName));
 }

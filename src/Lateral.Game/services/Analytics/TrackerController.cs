@@ -18,7 +18,7 @@ public sealed class TrackerController : Behaviour
     private object? stringCache;
     /// <summary>Set by the remote-configuration controller once the outside services are usable.</summary>
     public bool analyticsReady;
-    private readonly string _null = "NONE";
+    private readonly string _null = AnalyticsNames.None;
 
     /// <summary>The registered logger, looked up among the loaded objects when none is registered. Never makes one.</summary>
     public static TrackerController? Instance
