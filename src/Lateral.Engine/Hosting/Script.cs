@@ -16,26 +16,6 @@ public sealed class Script
     /// <summary>How much of a line a message shows.</summary>
     public const int ShownLength = 80;
 
-    private static readonly Dictionary<string, (int Min, int Max, string Usage)> s_engineCommands = new()
-    {
-        ["wait"] = (1, 1, "wait SECONDS"),
-        ["frames"] = (1, 1, "frames N"),
-        ["down"] = (2, 2, "down X Y"),
-        ["move"] = (2, 3, "move X Y [SECONDS]"),
-        ["up"] = (0, 0, "up"),
-        ["tap"] = (2, 2, "tap X Y"),
-        ["drag"] = (5, 5, "drag X1 Y1 X2 Y2 SECONDS"),
-        ["pinch"] = (5, 5, "pinch X Y D0 D1 SECONDS"),
-        ["tap-ui"] = (1, 1, "tap-ui NAME"),
-        ["type"] = (1, int.MaxValue, "type TEXT"),
-        ["pref"] = (2, 2, "pref KEY INT"),
-        ["screenshot"] = (1, 1, "screenshot FILE"),
-        ["quit"] = (0, 0, "quit"),
-        ["pause"] = (0, 0, "pause"),
-        ["resume"] = (0, 0, "resume"),
-        ["key"] = (1, 1, "key NAME"),
-    };
-
     private Script(string file, List<ScriptLine> lines)
     {
         File = file;
@@ -73,18 +53,17 @@ public sealed class Script
             var cmd = parts[0];
             var args = parts[1..];
             int n = i + 1;
-            if (cmd == "type")
+            if (EngineScriptCommands.All.TryGetValue(cmd, out var rule))
             {
-                // The text is everything after the command, spaces kept.
-                var rest = line[4..].Trim();
-                if (rest.Length == 0) throw new ScriptException(file, n, "usage: type TEXT", 2);
-                lines.Add(new ScriptLine(n, cmd, new[] { rest }));
-                continue;
-            }
-            if (s_engineCommands.TryGetValue(cmd, out var rule))
-            {
+                if (rule.TakesRestOfLine)
+                {
+                    var rest = line[cmd.Length..].Trim();
+                    if (rest.Length == 0) throw new ScriptException(file, n, "usage: " + rule.Usage, 2);
+                    lines.Add(new ScriptLine(n, cmd, new[] { rest }));
+                    continue;
+                }
                 if (args.Length < rule.Min || args.Length > rule.Max) throw new ScriptException(file, n, "usage: " + rule.Usage, 2);
-                var reason = CheckEngineArgs(cmd, args);
+                var reason = rule.Check?.Invoke(args);
                 if (reason != null) throw new ScriptException(file, n, reason + " (usage: " + rule.Usage + ")", 2);
             }
             else if (extras.TryGetValue(cmd, out var ext))
@@ -98,38 +77,6 @@ public sealed class Script
         }
         return new Script(file, lines);
     }
-
-    private static string? CheckEngineArgs(string cmd, string[] args)
-    {
-        switch (cmd)
-        {
-            case "wait":
-                return Num(args[0]) is >= 0 and <= MaxSeconds ? null : SecondsRange;
-            case "frames":
-                return int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) && f is >= 0 and <= MaxFrames
-                    ? null : $"N must be a whole number from 0 to {MaxFrames} (an hour)";
-            case "down":
-            case "tap":
-            case "move":
-            case "drag":
-            case "pinch":
-                foreach (var a in args)
-                    if (Num(a) == null) return $"\"{Shown(a)}\" is not a number";
-                if (cmd == "drag" && Num(args[4]) is < 0 or > MaxSeconds) return SecondsRange;
-                if (cmd == "pinch" && (Num(args[2]) < 0 || Num(args[3]) < 0)) return "distances must be at least 0";
-                if (cmd == "pinch" && Num(args[4]) is < 0 or > MaxSeconds) return SecondsRange;
-                if (cmd == "move" && args.Length == 3 && Num(args[2]) is < 0 or > MaxSeconds) return SecondsRange;
-                return null;
-            case "pref":
-                return int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? null : "INT must be a whole number";
-            case "key":
-                return Enum.TryParse<Key>(args[0], ignoreCase: true, out _) ? null : $"unknown key \"{Shown(args[0])}\"";
-            default:
-                return null;
-        }
-    }
-
-    private static readonly string SecondsRange = $"SECONDS must be a number from 0 to {MaxSeconds} (an hour)";
 
     /// <summary>
     /// Script text as a message shows it: control and other unprintable characters escaped (\t, \xNN,

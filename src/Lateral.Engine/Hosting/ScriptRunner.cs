@@ -60,117 +60,113 @@ public sealed class ScriptRunner
         }
     }
 
-    private static float F(string s) => Script.Num(s)!.Value;
-
     private void RunLine(Script script, ScriptLine line)
     {
-        var a = line.Args;
-        switch (line.Command)
+        if (EngineScriptCommands.All.TryGetValue(line.Command, out var command)) command.Run(this, script, line);
+        else _extra[line.Command].Run(World, line.Args);
+    }
+
+    // What each engine command does (declared in EngineScriptCommands).
+
+    internal void Wait(float seconds)
+    {
+        int n = (int)MathF.Round(seconds / GameHost.FixedStep);
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    internal void StepFrames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    internal void Down(Vector2 at)
+    {
+        SetPointer(at, true);
+        if (_host.Started) Frame();
+    }
+
+    internal void Move(Vector2 target, float seconds)
+    {
+        if (seconds > 0)
         {
-            case "wait":
-            {
-                int n = (int)MathF.Round(F(a[0]) / GameHost.FixedStep);
-                for (int i = 0; i < n; i++) Frame();
-                break;
-            }
-            case "frames":
-            {
-                int n = int.Parse(a[0], System.Globalization.CultureInfo.InvariantCulture);
-                for (int i = 0; i < n; i++) Frame();
-                break;
-            }
-            case "down":
-                SetPointer(new Vector2(F(a[0]), F(a[1])), true);
-                if (_host.Started) Frame();
-                break;
-            case "move":
-            {
-                var target = new Vector2(F(a[0]), F(a[1]));
-                if (a.Length == 3 && F(a[2]) > 0)
-                {
-                    var from = _pointerWorld;
-                    Frames(F(a[2]), t => SetPointer(Vector2.Lerp(from, target, t), _held));
-                }
-                else
-                {
-                    SetPointer(target, _held);
-                    if (_host.Started) Frame();
-                }
-                break;
-            }
-            case "up":
-                SetPointer(_pointerWorld, false);
-                if (_host.Started) Frame();
-                break;
-            case "tap":
-                Tap(WorldToWindow(new Vector2(F(a[0]), F(a[1]))), new Vector2(F(a[0]), F(a[1])));
-                break;
-            case "drag":
-            {
-                var from = new Vector2(F(a[0]), F(a[1]));
-                var to = new Vector2(F(a[2]), F(a[3]));
-                SetPointer(from, true);
-                Frame();
-                Frames(F(a[4]), t => SetPointer(Vector2.Lerp(from, to, t), true));
-                SetPointer(to, false);
-                Frame();
-                break;
-            }
-            case "pinch":
-            {
-                var c = new Vector2(F(a[0]), F(a[1]));
-                float d0 = F(a[2]), d1 = F(a[3]);
-                SetTouches(c, d0);
-                Frame();
-                Frames(F(a[4]), t => SetTouches(c, d0 + (d1 - d0) * t));
-                World.Input.ClearTouches();
-                Frame();
-                break;
-            }
-            case "tap-ui":
-            {
-                if (!_host.Started) Frame();
-                var target = FindUi(a[0]) ?? throw new ScriptException(script.File, line.Number, $"no active UI element named \"{Script.Shown(a[0])}\"", 3);
-                var centre = UiInput.CenterOf(target)!.Value;
-                Tap(centre, WindowToWorld(centre));
-                break;
-            }
-            case "type":
-                if (!_host.Started) Frame();
-                World.Input.ReportText(a[0]);
-                World.Input.ReportKeyPress(Key.Enter);
-                Frame();
-                break;
-            case "key":
-                if (!_host.Started) Frame();
-                World.Input.ReportKeyPress(Enum.Parse<Key>(a[0], ignoreCase: true));
-                Frame();
-                break;
-            case "pref":
-                World.Prefs.SetInt(a[0], int.Parse(a[1], System.Globalization.CultureInfo.InvariantCulture));
-                break;
-            case "screenshot":
-                if (!_host.Started) Frame();
-                if (Screenshot != null)
-                {
-                    var file = ScreenshotDir != null && !Path.IsPathRooted(a[0]) ? Path.Combine(ScreenshotDir, a[0]) : a[0];
-                    Screenshot(file);
-                }
-                break;
-            case "pause":
-                World.SetPaused(true);
-                break;
-            case "resume":
-                World.SetPaused(false);
-                break;
-            case "quit":
-                if (_host.Started) World.Quit();
-                QuitRequested = true;
-                break;
-            default:
-                _extra[line.Command].Run(World, a);
-                break;
+            var from = _pointerWorld;
+            Frames(seconds, t => SetPointer(Vector2.Lerp(from, target, t), _held));
         }
+        else
+        {
+            SetPointer(target, _held);
+            if (_host.Started) Frame();
+        }
+    }
+
+    internal void Up()
+    {
+        SetPointer(_pointerWorld, false);
+        if (_host.Started) Frame();
+    }
+
+    internal void TapAt(Vector2 world) => Tap(WorldToWindow(world), world);
+
+    internal void Drag(Vector2 from, Vector2 to, float seconds)
+    {
+        SetPointer(from, true);
+        Frame();
+        Frames(seconds, t => SetPointer(Vector2.Lerp(from, to, t), true));
+        SetPointer(to, false);
+        Frame();
+    }
+
+    internal void Pinch(Vector2 centre, float d0, float d1, float seconds)
+    {
+        SetTouches(centre, d0);
+        Frame();
+        Frames(seconds, t => SetTouches(centre, d0 + (d1 - d0) * t));
+        World.Input.ClearTouches();
+        Frame();
+    }
+
+    internal void TapUi(Script script, ScriptLine line)
+    {
+        var name = line.Args[0];
+        if (!_host.Started) Frame();
+        var target = FindUi(name) ?? throw new ScriptException(script.File, line.Number, $"no active UI element named \"{Script.Shown(name)}\"", 3);
+        var centre = UiInput.CenterOf(target)!.Value;
+        Tap(centre, WindowToWorld(centre));
+    }
+
+    internal void Type(string text)
+    {
+        if (!_host.Started) Frame();
+        World.Input.ReportText(text);
+        World.Input.ReportKeyPress(Key.Enter);
+        Frame();
+    }
+
+    internal void PressKey(Key key)
+    {
+        if (!_host.Started) Frame();
+        World.Input.ReportKeyPress(key);
+        Frame();
+    }
+
+    internal void Pref(string key, int value) => World.Prefs.SetInt(key, value);
+
+    internal void TakeScreenshot(string name)
+    {
+        if (!_host.Started) Frame();
+        if (Screenshot != null)
+        {
+            var file = ScreenshotDir != null && !Path.IsPathRooted(name) ? Path.Combine(ScreenshotDir, name) : name;
+            Screenshot(file);
+        }
+    }
+
+    internal void Pause(bool paused) => World.SetPaused(paused);
+
+    internal void QuitRun()
+    {
+        if (_host.Started) World.Quit();
+        QuitRequested = true;
     }
 
     private void Tap(Vector2 window, Vector2 world)
