@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Lateral.Engine;
 
-/// <summary>Small JSON writing helpers shared by the trace and the analytics stand-in.</summary>
+/// <summary>Small JSON writing helpers shared by the trace and the analytics stand-ins.</summary>
 public static class Json
 {
     public static void WriteString(StringBuilder sb, string s)
@@ -55,5 +55,55 @@ public static class Json
                 break;
             default: WriteString(sb, Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""); break;
         }
+    }
+}
+
+/// <summary>
+/// One JSON object on one line, its fields written in order: the one writer of the trace's and the
+/// analytics files' lines. Reused line after line; not safe for two threads at once.
+/// </summary>
+public sealed class JsonLine
+{
+    private readonly StringBuilder _sb = new();
+    private bool _empty;
+
+    /// <summary>Starts a new line, forgetting the last one.</summary>
+    public JsonLine Begin()
+    {
+        _sb.Clear();
+        _sb.Append('{');
+        _empty = true;
+        return this;
+    }
+
+    /// <summary>A field whose value is written as <see cref="Json.WriteValue"/> writes it.</summary>
+    public JsonLine Field(string key, object? value)
+    {
+        Key(key);
+        Json.WriteValue(_sb, value);
+        return this;
+    }
+
+    /// <summary>A field whose value is a number already formatted as JSON.</summary>
+    public JsonLine Number(string key, string formatted)
+    {
+        Key(key);
+        _sb.Append(formatted);
+        return this;
+    }
+
+    /// <summary>Closes the object and returns the line, without a line break.</summary>
+    public string End()
+    {
+        _sb.Append('}');
+        return _sb.ToString();
+    }
+
+    private void Key(string key)
+    {
+        if (!_empty) _sb.Append(',');
+        _empty = false;
+        Json.WriteString(_sb, key);
+        _sb.Append(':');
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Lateral.Engine;
 
@@ -10,7 +9,7 @@ namespace Lateral.Engine;
 /// </summary>
 public sealed class Trace
 {
-    private readonly StringBuilder _sb = new();
+    private readonly JsonLine _line = new();
     private readonly Lock _gate = new();
     private readonly World _world;
 
@@ -52,24 +51,17 @@ public sealed class Trace
 
     private void Begin(string type)
     {
-        _sb.Clear();
-        _sb.Append("{\"f\":").Append(_world.Clock.frameCount.ToString(CultureInfo.InvariantCulture));
-        _sb.Append(",\"t\":").Append(Math.Round(_world.Clock.time, 4).ToString("0.####", CultureInfo.InvariantCulture));
-        Field("type", type);
+        _line.Begin()
+            .Number("f", _world.Clock.frameCount.ToString(CultureInfo.InvariantCulture))
+            .Number("t", Math.Round(_world.Clock.time, 4).ToString("0.####", CultureInfo.InvariantCulture))
+            .Field("type", type);
     }
 
-    private void Field(string key, object? value)
-    {
-        _sb.Append(',');
-        Json.WriteString(_sb, key);
-        _sb.Append(':');
-        Json.WriteValue(_sb, value);
-    }
+    private void Field(string key, object? value) => _line.Field(key, value);
 
     private void End()
     {
-        _sb.Append('}');
-        var line = _sb.ToString();
+        var line = _line.End();
         Output?.WriteLine(line);
         Output?.Flush();
         Capture?.Add(line);

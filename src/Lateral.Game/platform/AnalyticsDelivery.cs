@@ -45,6 +45,7 @@ public sealed class AnalyticsDelivery : IDisposable
     private readonly CancellationTokenSource _quit = new();
     private readonly ManualResetEventSlim _quitDone = new(false);
     private readonly StringBuilder _sb = new();
+    private readonly JsonLine _line = new();
     private readonly Task _loop;
     private volatile bool _quitting;
     private bool _gzip = true;
@@ -157,23 +158,14 @@ public sealed class AnalyticsDelivery : IDisposable
         var paramsText = _sb.ToString();
         try
         {
-            _outbox.Add(seq =>
-            {
-                _sb.Clear();
-                _sb.Append("{\"install_id\":");
-                Json.WriteString(_sb, _installId);
-                _sb.Append(",\"seq\":").Append(seq.ToString(CultureInfo.InvariantCulture));
-                _sb.Append(",\"ts\":");
-                Json.WriteString(_sb, ts);
-                _sb.Append(",\"kind\":");
-                Json.WriteString(_sb, kind);
-                _sb.Append(",\"name\":");
-                Json.WriteString(_sb, name);
-                _sb.Append(",\"params\":");
-                Json.WriteString(_sb, paramsText);
-                _sb.Append('}');
-                return _sb.ToString();
-            });
+            _outbox.Add(seq => _line.Begin()
+                .Field("install_id", _installId)
+                .Number("seq", seq.ToString(CultureInfo.InvariantCulture))
+                .Field("ts", ts)
+                .Field("kind", kind)
+                .Field("name", name)
+                .Field("params", paramsText)
+                .End());
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException)
         {

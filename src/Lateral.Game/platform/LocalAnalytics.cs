@@ -21,7 +21,7 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
     private readonly Trace _trace;
     private readonly Func<DateTime> _clock;
     private readonly List<string> _memory = new();
-    private readonly StringBuilder _sb = new();
+    private readonly JsonLine _line = new();
     private static readonly (string, string)[] s_none = Array.Empty<(string, string)>();
     private string? _path;
     private DateTime _now;
@@ -83,28 +83,16 @@ public sealed class LocalAnalytics : IAnalyticsService, IDisposable
         End();
     }
 
-    private void Begin(string kind)
-    {
-        _sb.Clear();
-        _sb.Append('{');
-        Json.WriteString(_sb, "time");
-        _sb.Append(':');
-        Json.WriteString(_sb, _now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture));
-        Field("kind", kind);
-    }
+    private void Begin(string kind) =>
+        _line.Begin()
+            .Field("time", _now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff", CultureInfo.InvariantCulture))
+            .Field("kind", kind);
 
-    private void Field(string key, object? value)
-    {
-        _sb.Append(',');
-        Json.WriteString(_sb, key);
-        _sb.Append(':');
-        Json.WriteValue(_sb, value);
-    }
+    private void Field(string key, object? value) => _line.Field(key, value);
 
     private void End()
     {
-        _sb.Append('}');
-        var line = _sb.ToString();
+        var line = _line.End();
         if (_path != null)
         {
             try
