@@ -37,6 +37,12 @@ public sealed class Bindings : Behaviour
     public Camera? Lens;
     public List<GameObject> Group = new();
     public bool Woken;
+    public long Big;
+    public uint Small;
+    public double Fine;
+    public object? Anything;
+    public AudioClip? Clip;
+    public Dictionary<string, int>? Table;
 
     public override void Awake() => Woken = true;
 }
@@ -149,6 +155,39 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
         Assert.Empty(world.Roots);
         Assert.Empty(log);
+    }
+
+    /// <summary>Each kind of field refuses a value of the wrong shape with its own reason.</summary>
+    [Theory]
+    [InlineData("Count", "2.5", "expected a whole number, found 2.5")]
+    [InlineData("Count", "3000000000", "expected a whole number, found 3000000000")]
+    [InlineData("Big", "true", "expected a whole number, found true")]
+    [InlineData("Small", "-1", "expected a whole number of at least 0, found -1")]
+    [InlineData("Speed", "\"fast\"", "expected a number, found \"fast\"")]
+    [InlineData("Fine", "[1]", "expected a number, found array")]
+    [InlineData("Flag", "1", "expected true or false, found 1")]
+    [InlineData("Title", "7", "expected a string, found 7")]
+    [InlineData("Mood", "\"calm\"", "expected one of Calm, Busy, found \"calm\"")]
+    [InlineData("Offset", "[1, 2, 3]", "expected [x, y], found array")]
+    [InlineData("Spot", "[1]", "expected [x, y] or [x, y, z], found array")]
+    [InlineData("Tint", "\"red\"", "expected \"#rrggbb\", \"#rrggbbaa\" or [r, g, b(, a)] in 0..1, found \"red\"")]
+    [InlineData("Anything", "1.5", "expected a whole number or a string, found 1.5")]
+    [InlineData("Clip", "\"thunder\"", "expected the name of a clip (win, success, click, music), found \"thunder\"")]
+    [InlineData("Steps", "3", "expected an array, found 3")]
+    [InlineData("Words", "\"a\"", "expected an array, found \"a\"")]
+    [InlineData("Steps", "[1, \"two\"]", "expected a whole number, found \"two\"", "Steps[1]")]
+    [InlineData("Tuning", "5", "cannot set a field of type Tuning from a layout, found 5")]
+    [InlineData("Table", "[1]", "cannot set a field of type Dictionary`2 from a layout, found array")]
+    [InlineData("Partner", "\"Friend\"", "expected a reference \"#Name\" or \"#Parent/Child\", found \"Friend\"")]
+    [InlineData("Lens", "\"#Root\"", "object \"Root\" has no Camera")]
+    public void Each_field_kind_refuses_a_wrong_value_with_its_reason(string field, string value, string reason, string? shownAs = null)
+    {
+        var (world, _) = TestWorld.Create(_content);
+        var layout = $"{{ \"name\": \"Root\", \"components\": [ {{ \"type\": \"Bindings\", \"{field}\": {value} }} ] }}\n";
+
+        var e = Assert.Throws<TemplateException>(() => world.Instantiate(_content.Parse("kinds.json", layout)));
+
+        Assert.Equal($"kinds.json:1: Root field \"{shownAs ?? field}\": {reason}", e.Message);
     }
 
     [Fact]
