@@ -34,7 +34,7 @@ public sealed partial class GameplayManager
             Invoke(ShowPopRateUs, 1.5f);
 
         int days = UILogin7Day.instance?.countLogin ?? 0;
-        if (days <= 1) gm.LogAnalyticsEvent("WinLevel_" + number + "_Day" + days.ToString(CultureInfo.InvariantCulture));
+        if (days <= 1) gm.LogAnalyticsEvent(AnalyticsNames.WinLevel(number, days));
 
         Tracker.LogEvent(new Feature_LEVEL_STATUS
         {

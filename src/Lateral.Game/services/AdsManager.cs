@@ -176,9 +176,9 @@ public sealed class AdsManager : Behaviour
         LoadFullAds();
         actionDone?.Invoke();
         bool reachable = InternetReachable;
-        LogPlain(reachable ? "InterstitialNotReady_InternetReady" : "InterstitialNotReady_InternetNotReady");
+        LogPlain(reachable ? AnalyticsNames.InterstitialNotReadyOnline : AnalyticsNames.InterstitialNotReadyOffline);
         LogStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, forceAdsPosition, Feature_AD_STATUS.STATUS_RESULT._fail, Internet(reachable));
-        LogPlain("InterstitialNotReady");
+        LogPlain(AnalyticsNames.InterstitialNotReady);
     }
 
     /// <summary>Asks for a rewarded video at <paramref name="position"/>; <paramref name="actionDone"/> runs only when the reward is earned.</summary>
@@ -194,9 +194,9 @@ public sealed class AdsManager : Behaviour
         }
         ShowMessage(Constant.NOTI_NO_INTERNET);
         bool reachable = InternetReachable;
-        LogPlain(reachable ? "RewardedVideoAdNotReady_InternetReady" : "RewardedVideoAdNotReady_InternetNotReady");
+        LogPlain(reachable ? AnalyticsNames.RewardedNotReadyOnline : AnalyticsNames.RewardedNotReadyOffline);
         LogStatus(Feature_AD_STATUS.ACTION_NAME._ads_reward, rewardAdsPosition, Feature_AD_STATUS.STATUS_RESULT._fail, Internet(reachable));
-        LogPlain("RewardedVideoAdNotReady");
+        LogPlain(AnalyticsNames.RewardedNotReady);
     }
 
     /// <summary>Allows the interstitial that becomes ready on the start-up screen to be shown.</summary>
@@ -262,14 +262,14 @@ public sealed class AdsManager : Behaviour
         waitFailTime = 0;
         SetAdsInterval();
         Network?.LoadInterstitial();
-        LogPlain("InterstitialAdClosedEvent");
-        LogPlain("InterstitialAdClosedEvent_" + forceAdsPosition);
+        LogPlain(AnalyticsNames.InterstitialClosed);
+        LogPlain(AnalyticsNames.AtPlacement(AnalyticsNames.InterstitialClosed, forceAdsPosition));
         LogStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, forceAdsPosition, Feature_AD_STATUS.STATUS_RESULT._succeed, Feature_AD_STATUS.STATUS_INTERNET.NONE);
     }
 
     private void InterstitialAdShowFailedEvent(AdError error)
     {
-        LogPlain("InterstitialAdShowFailedEvent");
+        LogPlain(AnalyticsNames.InterstitialShowFailed);
         LogStatus(Feature_AD_STATUS.ACTION_NAME._force_ads, forceAdsPosition, Feature_AD_STATUS.STATUS_RESULT._fail, Feature_AD_STATUS.STATUS_INTERNET._yes);
         // The caller is waiting for its done action and nothing else would ever free the pacing, so
         // a failed show ends the flow as if nothing had been shown.
@@ -281,22 +281,22 @@ public sealed class AdsManager : Behaviour
 
     private void InterstitialAdClickedEvent()
     {
-        LogPlain("InterstitialAdClickEvent");
-        LogPlain("InterstitialAdClickEvent_" + forceAdsPosition);
+        LogPlain(AnalyticsNames.InterstitialClicked);
+        LogPlain(AnalyticsNames.AtPlacement(AnalyticsNames.InterstitialClicked, forceAdsPosition));
     }
 
     private void RewardedVideoAdRewardedEvent(AdPlacement placement)
     {
         _rewardEarned = true;
         if (actionRewarded != null) StartSequence(WaitRewarded());
-        LogPlain("RewardedVideoAdRewardedEvent");
-        LogPlain("RewardedVideoAdRewardedEvent_" + rewardAdsPosition);
+        LogPlain(AnalyticsNames.Rewarded);
+        LogPlain(AnalyticsNames.AtPlacement(AnalyticsNames.Rewarded, rewardAdsPosition));
         LogStatus(Feature_AD_STATUS.ACTION_NAME._ads_reward, rewardAdsPosition, Feature_AD_STATUS.STATUS_RESULT._succeed, Feature_AD_STATUS.STATUS_INTERNET.NONE);
     }
 
     private void RewardedVideoAdShowFailedEvent(AdError error)
     {
-        LogPlain("RewardedVideoAdShowFailedEvent");
+        LogPlain(AnalyticsNames.RewardedShowFailed);
         LogStatus(Feature_AD_STATUS.ACTION_NAME._ads_reward, rewardAdsPosition, Feature_AD_STATUS.STATUS_RESULT._fail, Feature_AD_STATUS.STATUS_INTERNET._yes);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Analytics;
 
 namespace Lateral.Game;
@@ -63,6 +64,25 @@ public static class AnalyticsNames
     public const string LostCoin = "feature_selected_lost_coin_01";
     public const string PlayNormal = "feature_selecterd_play_normal_01";
     public const string LevelFail = "feature_selecterd_level_fail_01";
+
+    // Advert events without parameters; some are sent again with "_" and the placement added (AtPlacement).
+    public const string InterstitialNotReady = "InterstitialNotReady";
+    public const string InterstitialNotReadyOnline = "InterstitialNotReady_InternetReady";
+    public const string InterstitialNotReadyOffline = "InterstitialNotReady_InternetNotReady";
+    public const string InterstitialClosed = "InterstitialAdClosedEvent";
+    public const string InterstitialShowFailed = "InterstitialAdShowFailedEvent";
+    public const string InterstitialClicked = "InterstitialAdClickEvent";
+    public const string RewardedNotReady = "RewardedVideoAdNotReady";
+    public const string RewardedNotReadyOnline = "RewardedVideoAdNotReady_InternetReady";
+    public const string RewardedNotReadyOffline = "RewardedVideoAdNotReady_InternetNotReady";
+    public const string Rewarded = "RewardedVideoAdRewardedEvent";
+    public const string RewardedShowFailed = "RewardedVideoAdShowFailedEvent";
+
+    /// <summary>An advert event again, for one placement: "InterstitialAdClosedEvent_fa_next_level".</summary>
+    public static string AtPlacement(string eventName, string? placement) => eventName + "_" + placement;
+
+    /// <summary>The event of a level won on the first or second day of play: "WinLevel_7_Day1".</summary>
+    public static string WinLevel(string level, int day) => "WinLevel_" + level + "_Day" + day.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Dictionary<Enum, string> s_texts = new()
     {

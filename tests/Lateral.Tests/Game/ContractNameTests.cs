@@ -139,6 +139,29 @@ public sealed class ContractNameTests
     }.SelectMany(r => r.Expected.Select((name, i) =>
         ($"{r.Record.GetType().Name} parameter {i}", i < r.Record.Fields.Count ? r.Record.Fields[i].Name : "(none)", name))));
 
+    [Fact]
+    public void EventsWithoutParametersKeepTheirNames() => Pinned("analytics name", new[]
+    {
+        ("AnalyticsNames.LevelStatus", AnalyticsNames.LevelStatus, "level_status"),
+        ("AnalyticsNames.AdStatus", AnalyticsNames.AdStatus, "ad_status"),
+        ("AnalyticsNames.InterstitialNotReady", AnalyticsNames.InterstitialNotReady, "InterstitialNotReady"),
+        ("AnalyticsNames.InterstitialNotReadyOnline", AnalyticsNames.InterstitialNotReadyOnline, "InterstitialNotReady_InternetReady"),
+        ("AnalyticsNames.InterstitialNotReadyOffline", AnalyticsNames.InterstitialNotReadyOffline, "InterstitialNotReady_InternetNotReady"),
+        ("AnalyticsNames.RewardedNotReady", AnalyticsNames.RewardedNotReady, "RewardedVideoAdNotReady"),
+        ("AnalyticsNames.RewardedNotReadyOnline", AnalyticsNames.RewardedNotReadyOnline, "RewardedVideoAdNotReady_InternetReady"),
+        ("AnalyticsNames.RewardedNotReadyOffline", AnalyticsNames.RewardedNotReadyOffline, "RewardedVideoAdNotReady_InternetNotReady"),
+        ("AnalyticsNames.InterstitialShowFailed", AnalyticsNames.InterstitialShowFailed, "InterstitialAdShowFailedEvent"),
+        ("AnalyticsNames.RewardedShowFailed", AnalyticsNames.RewardedShowFailed, "RewardedVideoAdShowFailedEvent"),
+        ("closed at a placement", AnalyticsNames.AtPlacement(AnalyticsNames.InterstitialClosed, Constant.FORCEADS_NEXT_LEVEL), "InterstitialAdClosedEvent_fa_next_level"),
+        ("clicked at a placement", AnalyticsNames.AtPlacement(AnalyticsNames.InterstitialClicked, Constant.FORCEADS_OPEN_GAME), "InterstitialAdClickEvent_fa_open_game"),
+        ("rewarded at a placement", AnalyticsNames.AtPlacement(AnalyticsNames.Rewarded, Constant.REWARDADS_HINT), "RewardedVideoAdRewardedEvent_ra_hint"),
+        ("a level won on the first day", AnalyticsNames.WinLevel("12", 1), "WinLevel_12_Day1"),
+        // Advert placements travel in analytics: the ad_status position and the advert events' suffixes.
+        ("Constant.FORCEADS_NEXT_LEVEL", Constant.FORCEADS_NEXT_LEVEL, "fa_next_level"),
+        ("Constant.FORCEADS_OPEN_GAME", Constant.FORCEADS_OPEN_GAME, "fa_open_game"),
+        ("Constant.REWARDADS_HINT", Constant.REWARDADS_HINT, "ra_hint"),
+    });
+
     /// <summary>Layouts name these component types and fields in their own spellings; the game's code keeps them.</summary>
     [Fact]
     public void TheLayoutsOddSpellingsStillResolve()
