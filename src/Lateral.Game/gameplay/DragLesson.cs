@@ -21,7 +21,7 @@ public sealed class DragLesson : Behaviour
     private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
     private static readonly Vector2 PictureCentre = new(0f, 1.55f);
 
-    public static DragLesson? instance;
+    public static DragLesson? instance => InstanceRegistry.Find<DragLesson>();
 
     /// <summary>The hand: its own position is the fingertip's point, the picture is a child.</summary>
     public GameObject? hand;
@@ -38,14 +38,15 @@ public sealed class DragLesson : Behaviour
     private readonly Wait _glide = Wait.Seconds(1.1f);
     private readonly Wait _rest = Wait.Seconds(0.5f);
 
-    public static DragLesson? Current => Registration.Live(instance);
+    /// <summary>The same as <see cref="instance"/>.</summary>
+    public static DragLesson? Current => instance;
 
     /// <summary>Whether the hand is teaching right now.</summary>
     public static bool Teaching => Current is { } lesson && lesson._key != null && GameObject.IsAlive(lesson._object);
 
     public override void Awake()
     {
-        instance = this;
+        World!.Instances.Register(this);
         hand?.SetActive(false);
         ring?.SetActive(false);
     }

@@ -60,8 +60,8 @@ public sealed partial class GameplayManager
             return;
         }
         // Without the start-up screen's managers (a screen opened on its own) the level simply advances.
-        int adFree = Registration.Live(RemoteConfigControl.instance)?.level_no_ads ?? 3;
-        var ads = Registration.Live(AdsManager.instance);
+        int adFree = RemoteConfigControl.instance?.level_no_ads ?? 3;
+        var ads = AdsManager.instance;
         if (currentLevel <= adFree || ads == null) AdvanceLevel();
         else ads.ShowAdUnit(AdvanceLevel, Constant.FORCEADS_NEXT_LEVEL);
     }

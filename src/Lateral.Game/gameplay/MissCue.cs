@@ -25,7 +25,7 @@ public sealed class MissCue : Behaviour
     public const float CrossSeconds = 0.6f;
     private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
 
-    public static MissCue? instance;
+    public static MissCue? instance => InstanceRegistry.Find<MissCue>();
 
     /// <summary>The cross sprite, kept inactive until a miss shows it.</summary>
     public GameObject? cross;
@@ -51,11 +51,12 @@ public sealed class MissCue : Behaviour
     private SpriteRenderer? _crossRenderer;
     private float _crossLeft;
 
-    public static MissCue? Current => Registration.Live(instance);
+    /// <summary>The same as <see cref="instance"/>.</summary>
+    public static MissCue? Current => instance;
 
     public override void Awake()
     {
-        instance = this;
+        World!.Instances.Register(this);
         _crossRenderer = cross?.GetComponent<SpriteRenderer>();
         cross?.SetActive(false);
     }
@@ -107,7 +108,7 @@ public sealed class MissCue : Behaviour
     public override void Update()
     {
         TrackPress();
-        if (Input.PointerUp && _travel < TapTravel && Registration.Live(_tapOwner) != null && !AnswerGiven()
+        if (Input.PointerUp && _travel < TapTravel && World!.Instances.IsLive(_tapOwner) && !AnswerGiven()
             && _pointer.X >= MinX && _pointer.X <= MaxX && _pointer.Y >= MinY && _pointer.Y <= MaxY)
             ReportPress(null);
 

@@ -5,13 +5,14 @@ namespace Lateral.Game;
 /// <summary>A small effect player for layout buttons: a pool of sources, each effect on the first idle one.</summary>
 public sealed class SoundManager : Behaviour
 {
-    public static SoundManager? instance;
+    /// <summary>The running world's first SoundManager while it lives; a later one takes over once it is gone.</summary>
+    public static SoundManager? instance => InstanceRegistry.Find<SoundManager>();
     public AudioSource[] audios = Array.Empty<AudioSource>();
     public AudioClip? audioButton, audioOutLevel, audioFail;
 
     public override void Awake()
     {
-        if (instance == null || !GameObject.IsAlive(instance.GameObject) || instance.World != World) instance = this;
+        World!.Instances.RegisterIfFree(this);
     }
 
     /// <summary>Plays on the first source that is not playing; with every source busy the effect is dropped.</summary>

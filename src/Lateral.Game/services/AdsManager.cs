@@ -12,15 +12,16 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
-    public static AdsManager? instance;
+    /// <summary>The running world's ad client: the first one made is kept, a later one removes itself.</summary>
+    public static AdsManager? instance => InstanceRegistry.Find<AdsManager>();
 
     /// <summary>True when an interstitial may be shown; false while one is on screen and during the cooldown after it.</summary>
     public bool doneAdsInterval = true;
     public Wait? waitRewarded;
-    public static Action? actionRewarded;
-    public static Action? actionFullAds;
-    public static string? forceAdsPosition;
-    public static string? rewardAdsPosition;
+    public Action? actionRewarded;
+    public Action? actionFullAds;
+    public string? forceAdsPosition;
+    public string? rewardAdsPosition;
     /// <summary>The ad service's application key, from the setting "Ads:AppKey".</summary>
     public string adsID = DefaultAppKey;
     public int waitFailTime = 0;
@@ -45,12 +46,11 @@ public sealed class AdsManager : Behaviour
 
     public override void Awake()
     {
-        if (instance != null && instance != this && GameObject.IsAlive(instance.GameObject) && instance.World == World)
+        if (!World!.Instances.RegisterIfFree(this))
         {
             Destroy(GameObject);
             return;
         }
-        instance = this;
         var key = World?.Settings.GetString(AppKeySetting, DefaultAppKey);
         adsID = string.IsNullOrWhiteSpace(key) ? DefaultAppKey : key.Trim();
         GameObject.MarkSurvivesScreenSwitch();
@@ -67,7 +67,7 @@ public sealed class AdsManager : Behaviour
 
     public override void OnDestroy()
     {
-        if (instance == this) Unsubscribe();
+        if (World?.Instances.IsRegistered(this) == true) Unsubscribe();
     }
 
     public void InitAds()
@@ -342,14 +342,4 @@ public sealed class AdsManager : Behaviour
             status_result = result,
             status_internet = internet,
         });
-
-    /// <summary>Clears the class-wide state, so a test's world starts from none.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        actionRewarded = null;
-        actionFullAds = null;
-        forceAdsPosition = null;
-        rewardAdsPosition = null;
-    }
 }

@@ -11,7 +11,7 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class RemoteConfigControl : Behaviour
 {
-    public static RemoteConfigControl? instance;
+    public static RemoteConfigControl? instance => InstanceRegistry.Find<RemoteConfigControl>();
 
     /// <summary>Run at the end of every fetch completion, whatever its outcome.</summary>
     public Action? OnFetchDone;
@@ -30,7 +30,7 @@ public sealed class RemoteConfigControl : Behaviour
 
     public override void Awake()
     {
-        instance = this;
+        World!.Instances.Register(this);
         // Its readers on the gameplay screen need it for the whole run.
         GameObject.MarkSurvivesScreenSwitch();
     }
@@ -193,7 +193,4 @@ public sealed class RemoteConfigControl : Behaviour
     /// <summary>Calls that are started and not awaited still have their failures observed.</summary>
     private static void Observe(Task task) =>
         task.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-
-    /// <summary>Forgets the registered controller, so a test's world starts from none.</summary>
-    internal static void ResetForTests() => instance = null;
 }

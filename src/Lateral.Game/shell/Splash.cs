@@ -78,7 +78,7 @@ public sealed class Splash : Behaviour
         Log.Info("time_load_startapp_" + text);
         yield return Wait.Seconds(delay);
         Log.Info("show start ads" + text);
-        if (Registration.Live(AdsManager.instance) is { } ads) ads.ShowAdUnit(LoadScene, Constant.FORCEADS_OPEN_GAME);
+        if (AdsManager.instance is { } ads) ads.ShowAdUnit(LoadScene, Constant.FORCEADS_OPEN_GAME);
         else LoadScene();
     }
 

@@ -9,12 +9,13 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class UILogin7Day : Behaviour
 {
-    public static UILogin7Day? instance;
+    /// <summary>The running world's first UILogin7Day while it lives; a later one takes over once it is gone.</summary>
+    public static UILogin7Day? instance => InstanceRegistry.Find<UILogin7Day>();
     public int countLogin;
 
     public override void Awake()
     {
-        if (instance == null || !GameObject.IsAlive(instance.GameObject) || instance.World != World) instance = this;
+        World!.Instances.RegisterIfFree(this);
     }
 
     public override void Start() => SetCountLogin();

@@ -7,7 +7,7 @@ namespace Lateral.Tests.Desktop;
 /// <c>lateral script</c> on bad content and bad scripts: the exit code the README promises and a
 /// message naming what is wrong (for content, the same one <c>lateral validate</c> gives).
 /// </summary>
-[Collection("Game")]
+[Collection("Console")]
 public sealed class ScriptExitCodeTests : IDisposable
 {
     private readonly TempDir _tmp = new();

@@ -6,7 +6,7 @@ using Xunit;
 namespace Lateral.Tests.Engine;
 
 /// <summary>Scripted runs of the engine demo fixture, through the host and through the command line.</summary>
-[Collection("Game")]
+[Collection("Console")]
 public sealed class ScriptTests : IDisposable
 {
     private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "engine-demo");

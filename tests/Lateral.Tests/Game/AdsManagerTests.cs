@@ -4,7 +4,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class AdsManagerTests : IDisposable
 {
     private readonly FakeAdNetwork _net = new();
@@ -310,7 +309,7 @@ public sealed class AdsManagerTests : IDisposable
         _net.Raise("InterstitialAdReadyEvent");
         Assert.Equal(accepted ? 1 : 0, _net.Count("show_interstitial"));
         if (!accepted) return;
-        Assert.Equal("start_game", AdsManager.forceAdsPosition);
+        Assert.Equal("start_game", _ads.forceAdsPosition);
         _net.Raise("InterstitialAdClosedEvent");
         _w.Step();
         Assert.Equal("GamePlay", _w.World.ActiveScreenName);

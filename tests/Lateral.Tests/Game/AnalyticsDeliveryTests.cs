@@ -5,7 +5,6 @@ using Lateral.Game;
 namespace Lateral.Tests.Game;
 
 /// <summary>The analytics outbox and its delivery, against a local HTTP endpoint.</summary>
-[Collection("Game")]
 public sealed class AnalyticsDeliveryTests : IDisposable
 {
     private const string InstallId = "0123456789abcdef0123456789abcdef";
@@ -306,9 +305,16 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         options.SettingOverrides.Add($"{AnalyticsDelivery.BatchSecondsSetting}=0.05");
         using (var host = new GameHost(options, new LateralGame()))
         {
-            var script = Script.Parse("token", "wait 3\npause\nwait 0.5\nresume\nwait 1\nquit\n", host.Game.ScriptCommands);
+            var script = Script.Parse("token", "wait 3\npause\nwait 0.5\nresume\nwait 1\n", host.Game.ScriptCommands);
             new ScriptRunner(host).Run(script);
-            Assert.NotEmpty(_collector.DeliveredRows());
+            // The retry after the rejection waits a real second, however fast the frames run.
+            TestCollector.WaitFor(() =>
+            {
+                host.Step();
+                return _collector.DeliveredRows().Count > 0;
+            });
+            host.Step();
+            host.World.Quit();
         }
         Assert.Contains(trace, l => l.Contains("\"type\":\"analytics_batch\"") && l.Contains("\"failed\""));
         Assert.Contains(trace, l => l.Contains("\"type\":\"analytics_batch\"") && l.Contains("\"sent\""));

@@ -4,7 +4,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class AnalyticsLoggerTests : IDisposable
 {
     private readonly ServiceWorld _w = new();

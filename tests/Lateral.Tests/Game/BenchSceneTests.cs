@@ -8,7 +8,6 @@ namespace Lateral.Tests.Game;
 /// Every scene <c>lateral bench</c> measures, stepped for a bounded number of frames: each must make
 /// progress, or the bench would measure nothing or run for ever.
 /// </summary>
-[Collection("Game")]
 public sealed class BenchSceneTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 namespace Lateral.Tests.Game;
 
 /// <summary>The hand that teaches dragging on a kind's first level, and the ring that marks a magnifier.</summary>
-[Collection("Game")]
 public sealed class DragLessonTests
 {
     private const string CupLevel = """

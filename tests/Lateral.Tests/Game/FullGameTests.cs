@@ -4,7 +4,6 @@ using Lateral.Game;
 namespace Lateral.Tests.Game;
 
 /// <summary>The whole game from a fresh start, as the full-game script plays it.</summary>
-[Collection("Game")]
 public sealed class FullGameTests
 {
     [Fact]

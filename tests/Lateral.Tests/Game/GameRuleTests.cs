@@ -8,7 +8,6 @@ namespace Lateral.Tests.Game;
 /// give back the state they found, level input acts only while playing, and a level's pending win
 /// calls never reach the next level.
 /// </summary>
-[Collection("Game")]
 public sealed class GameRuleTests
 {
     private const string Level = """

@@ -5,7 +5,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class HintFlowTests
 {
     private static GameRun OpenLevel(int level, bool fill = true)

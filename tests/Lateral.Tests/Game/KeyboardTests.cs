@@ -5,7 +5,6 @@ using Xunit;
 namespace Lateral.Tests.Game;
 
 /// <summary>The game from the keyboard alone: the focus order of every popup, the default buttons, Quit and the number level.</summary>
-[Collection("Game")]
 public sealed class KeyboardTests
 {
     private static GameRun StartOnLevel(int level, Action<HostOptions>? configure = null)

@@ -4,7 +4,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class LoginDayTests
 {
     private static readonly DateTime Day1 = new(2026, 3, 14, 9, 30, 0);

@@ -4,7 +4,6 @@ using Lateral.Game;
 namespace Lateral.Tests.Game;
 
 /// <summary>The next level's art, rasterised on a worker thread during the win and handed over on the main thread.</summary>
-[Collection("Game")]
 public sealed class LookAheadTests
 {
     private static ContentRoot Content()

@@ -5,7 +5,6 @@ using Xunit;
 namespace Lateral.Tests.Game;
 
 /// <summary>A failed attempt is seen and heard once, solves nothing and is no analytics event.</summary>
-[Collection("Game")]
 public sealed class MissTests
 {
     // A butter to tap, a lemon that is a wrong answer, and a cup that glides home when let go.

@@ -7,7 +7,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class RemoteConfigTests : IDisposable
 {
     private static readonly string[] Keys = { "first_startapp_enable", "fullads_enable", "banner_enable", "startapp_enable", "ads_interval", "level_no_ads", "time_load_startapp" };

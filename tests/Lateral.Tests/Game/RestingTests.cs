@@ -5,7 +5,6 @@ using Lateral.Game;
 namespace Lateral.Tests.Game;
 
 /// <summary>The window at rest: a still screen is not redrawn, input draws the same frame, a pause stops game time.</summary>
-[Collection("Game")]
 public sealed class RestingTests
 {
     private const string Level = """

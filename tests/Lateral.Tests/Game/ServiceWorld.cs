@@ -6,7 +6,6 @@ namespace Lateral.Tests.Game;
 /// <summary>
 /// A small world built in code for the outside-service components: an empty content folder (with
 /// minimal "Splash" and "GamePlay" screens), in-memory preferences and the trace kept for assertions.
-/// The class-wide registrations of earlier worlds are forgotten first.
 /// </summary>
 public sealed class ServiceWorld : IDisposable
 {
@@ -16,8 +15,6 @@ public sealed class ServiceWorld : IDisposable
 
     public ServiceWorld(Settings? settings = null, IPreferenceStore? prefs = null)
     {
-        AdsManager.ResetForTests();
-        RemoteConfigControl.ResetForTests();
         Directory.CreateDirectory(Path.Combine(_dir, "Scenes"));
         File.WriteAllText(Path.Combine(_dir, "Scenes", "Splash.json"), """{ "name": "Splash" }""");
         File.WriteAllText(Path.Combine(_dir, "Scenes", "GamePlay.json"), """{ "name": "GamePlay" }""");
@@ -86,8 +83,6 @@ public sealed class ServiceWorld : IDisposable
     public void Dispose()
     {
         foreach (var root in World.Roots.ToArray()) World.Destroy(root);
-        AdsManager.ResetForTests();
-        RemoteConfigControl.ResetForTests();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }

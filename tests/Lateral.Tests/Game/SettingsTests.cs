@@ -3,7 +3,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class SettingsTests
 {
     [Fact]

@@ -9,7 +9,6 @@ namespace Lateral.Tests.Game;
 /// Every shipped level's solution, replayed headlessly from a fresh data folder exactly as
 /// <c>lateral script FILE --headless --fresh</c> would: it must win its level, which unlocks the next.
 /// </summary>
-[Collection("Game")]
 public sealed partial class SolutionReplayTests
 {
     [GeneratedRegex(@"^Level(\d+)\.solution$")]

@@ -2,7 +2,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class SplashTests
 {
     private static GameRun LaterStart(Action<LocalRemoteConfig>? remote, bool fill = true)

@@ -3,7 +3,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class StandInSetupTests : IDisposable
 {
     private readonly ServiceWorld _w = new();

@@ -14,7 +14,6 @@ public sealed class WinOnPress : Behaviour
     }
 }
 
-[Collection("Game")]
 public sealed class WinTests
 {
     private const string Level = """

@@ -8,7 +8,7 @@ public sealed partial class GameplayManager
     private levelManagerDrag? LiveDragController()
     {
         var drag = levelManagerDrag.Instance;
-        return Registration.Live(drag);
+        return drag;
     }
 
     partial void ShowDragHint() => LiveDragController()?.ShowHint();

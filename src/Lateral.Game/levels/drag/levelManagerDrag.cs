@@ -12,8 +12,8 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class levelManagerDrag : Behaviour, IValidatable
 {
-    /// <summary>The newest drag-level controller; replaced by the next one, never cleared.</summary>
-    public static levelManagerDrag? Instance;
+    /// <summary>The newest drag-level controller in the running world, while its level lives; the next one replaces it.</summary>
+    public static levelManagerDrag? Instance => InstanceRegistry.Find<levelManagerDrag>();
 
     public GameObject? hintA;
     public GameObject? hintB;
@@ -46,7 +46,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
 
     public override void Awake()
     {
-        Instance = this;
+        World!.Instances.Register(this);
         var gameplay = GameplayManager.Instance;
         gameplay.ShowKindTools(Mode.DRAG, line: false, eraser: false, badge: gameplay.DragOn);
     }

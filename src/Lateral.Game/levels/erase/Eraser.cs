@@ -13,7 +13,8 @@ public sealed class Eraser : Behaviour
 {
     public const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
 
-    public static Eraser? instance;
+    /// <summary>The registered brush of the running world: the first of its level, while it lives.</summary>
+    public static Eraser? instance => InstanceRegistry.Find<Eraser>();
 
     public Vector2 offset;
     public float smoothMouse = 1f;
@@ -28,14 +29,10 @@ public sealed class Eraser : Behaviour
     public Vector2 mouse;
     public Vector2 vector;
 
-    /// <summary>The registered brush, if it still exists in the running world.</summary>
-    public static Eraser? Current =>
-        Registration.Live(instance);
+    /// <summary>The same as <see cref="instance"/>.</summary>
+    public static Eraser? Current => instance;
 
-    public override void Awake()
-    {
-        if (Current == null) instance = this;
-    }
+    public override void Awake() => World!.Instances.RegisterIfFree(this);
 
     public override void Start()
     {

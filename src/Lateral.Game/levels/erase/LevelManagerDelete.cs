@@ -12,7 +12,7 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class LevelManagerDelete : Behaviour, IValidatable
 {
-    public static LevelManagerDelete? Instance;
+    public static LevelManagerDelete? Instance => InstanceRegistry.Find<LevelManagerDelete>();
 
     public GameObject? _winObj;
     public GameObject? StartLevel;
@@ -34,13 +34,9 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     // A hint bought during the rub carries on to the second step once its controller has started.
     private bool _hintForNext;
 
-    /// <summary>The registered controller, if its level still exists in the running world.</summary>
-    public static LevelManagerDelete? Loaded =>
-        Registration.Live(Instance);
-
     public override void Awake()
     {
-        Instance = this;
+        World!.Instances.Register(this);
         var gp = GameplayManager.Instance;
         gp.ShowKindTools(Mode.DELETE, line: false, eraser: true, badge: gp.DeleteOn);
         gp.iswin = false;

@@ -75,7 +75,7 @@ public sealed class ObjectEraser : Behaviour, IValidatable
             if (c.A > AlphaThreshold) visible++;
         _totalPixel = visible;
 
-        if (Eraser.Current == null) Eraser.instance = World?.FindObjectOfType<Eraser>();
+        if (Eraser.Current == null && World?.FindObjectOfType<Eraser>() is { } brush) World.Instances.Register(brush);
         Ready = true;
         Eraser.Current?.AddObjectEraser(this);
     }

@@ -13,8 +13,8 @@ public sealed class CheckColider : PointerFollower, IValidatable
     public const string EnterTag = "Object";
     public const string ExitTag = "ObjectExit";
 
-    /// <summary>The newest CheckColider; replaced by the next one, never cleared.</summary>
-    public static CheckColider? Instance;
+    /// <summary>The newest CheckColider in the running world, while its level lives; the next one replaces it.</summary>
+    public static CheckColider? Instance => InstanceRegistry.Find<CheckColider>();
 
     public GameObject? MainObj;
     public GameObject? MainObj2;
@@ -22,7 +22,7 @@ public sealed class CheckColider : PointerFollower, IValidatable
     public System.Numerics.Vector2 initialPositon;
     public Ease ease = Ease.Linear;
 
-    public override void Awake() => Instance = this;
+    public override void Awake() => World!.Instances.Register(this);
 
     public override void Start()
     {
@@ -36,11 +36,7 @@ public sealed class CheckColider : PointerFollower, IValidatable
     /// The registered CheckColider's flag. A registration from another run, or from a level that is gone,
     /// counts as unsolved, so a level without a CheckColider still lets its objects glide home.
     /// </summary>
-    internal static bool RegisteredSolved(World? world)
-    {
-        var registered = Instance;
-        return GameObject.IsAlive(registered) && registered!.World == world && registered._collision;
-    }
+    internal static bool RegisteredSolved(World? world) => world?.Instances.Get<CheckColider>() is { _collision: true };
 
     public override void OnTriggerEnter2D(Collider2D other)
     {

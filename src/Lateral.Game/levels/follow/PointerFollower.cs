@@ -106,7 +106,7 @@ public abstract class PointerFollower : Behaviour
     }
 
     /// <summary>A controller registration counts only while it lives in this follower's world.</summary>
-    protected bool IsLiveHere(Behaviour? registered) => Registration.Live(registered) != null;
+    protected bool IsLiveHere([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Behaviour? registered) => World?.Instances.IsLive(registered) == true;
 
     protected T? InTemplate<T>() where T : class => Transform.Root.GameObject.GetComponentInChildren<T>(includeInactive: true);
 

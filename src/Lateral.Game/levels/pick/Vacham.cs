@@ -8,13 +8,13 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class Vacham : Behaviour, IValidatable
 {
-    public static Vacham? instance;
+    public static Vacham? instance => InstanceRegistry.Find<Vacham>();
 
     public GameObject? Green;
     public GameObject? Yellow;
     public GameObject? Red;
 
-    public override void Awake() => instance = this;
+    public override void Awake() => World!.Instances.Register(this);
 
     /// <summary>Set by the first arrival: a level is won once, however often the yellow object comes back.</summary>
     private bool _judged;

@@ -9,6 +9,6 @@ public sealed class CheckMask : Behaviour
     {
         if (!other.CompareTag("Cat")) return;
         var controller = LevelManagerSearch.Instance;
-        Registration.Live(controller)?.CheckCollision();
+        controller?.CheckCollision();
     }
 }

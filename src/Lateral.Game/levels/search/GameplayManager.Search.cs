@@ -8,12 +8,12 @@ public sealed partial class GameplayManager
     partial void ShowSearchHint()
     {
         var controller = LevelManagerSearch.Instance;
-        Registration.Live(controller)?.ShowHint();
+        controller?.ShowHint();
     }
 
     partial void ShowFindHint()
     {
         var controller = LevelManagerFind.Instance;
-        Registration.Live(controller)?.ShowHint();
+        controller?.ShowHint();
     }
 }

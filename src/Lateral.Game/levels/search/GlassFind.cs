@@ -53,7 +53,7 @@ public sealed class GlassFind : Behaviour
         if (obj.Tag == Constant.TAG_IGNORE) return;
         if (!TryNumber(obj.Tag, out int number)) return;
         var controller = LevelManagerFind.Instance;
-        Registration.Live(controller)?.CollisionObject(obj, number);
+        controller?.CollisionObject(obj, number);
     }
 
     /// <summary>A hidden object's number: its tag read as a decimal integer.</summary>

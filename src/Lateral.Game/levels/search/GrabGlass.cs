@@ -55,7 +55,7 @@ public sealed class GrabGlass : Behaviour, IValidatable
     {
         var obj = other.GameObject;
         if (obj.Tag == Constant.TAG_IGNORE || !GlassFind.TryNumber(obj.Tag, out int number)) return;
-        Registration.Live(LevelManagerFind.Instance)?.CollisionObject(obj, number);
+        LevelManagerFind.Instance?.CollisionObject(obj, number);
     }
 
     public void Validate(List<string> problems)

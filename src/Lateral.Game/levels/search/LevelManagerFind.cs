@@ -15,8 +15,8 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
     private const float FlightSeconds = 1.5f;
     private const int HintSortingOrder = 4;
 
-    /// <summary>The newest find level's controller; the next one replaces it, nothing clears it.</summary>
-    public static LevelManagerFind? Instance;
+    /// <summary>The newest find level's controller in the running world, while its level lives; the next one replaces it.</summary>
+    public static LevelManagerFind? Instance => InstanceRegistry.Find<LevelManagerFind>();
 
     public int targetObject;
     /// <summary>Slots: hidden object number i flies to ObjFind[i].</summary>
@@ -36,7 +36,7 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
 
     public override void Awake()
     {
-        Instance = this;
+        World!.Instances.Register(this);
         var gp = GameplayManager.Instance;
         gp.ShowKindTools(Mode.FIND, line: false, eraser: false, badge: gp.FindOn);
         gp.iswin = false;

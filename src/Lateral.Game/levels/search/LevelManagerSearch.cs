@@ -11,8 +11,8 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class LevelManagerSearch : Behaviour
 {
-    /// <summary>The newest search level's controller; the next one replaces it, nothing clears it.</summary>
-    public static LevelManagerSearch? Instance;
+    /// <summary>The newest search level's controller in the running world, while its level lives; the next one replaces it.</summary>
+    public static LevelManagerSearch? Instance => InstanceRegistry.Find<LevelManagerSearch>();
 
     public GameObject? hintA;
     public GameObject? hintB;
@@ -32,7 +32,7 @@ public sealed class LevelManagerSearch : Behaviour
 
     public override void Awake()
     {
-        Instance = this;
+        World!.Instances.Register(this);
         var gp = GameplayManager.Instance;
         gp.ShowKindTools(Mode.SEARCH, line: false, eraser: false, badge: gp.FindOn);
     }

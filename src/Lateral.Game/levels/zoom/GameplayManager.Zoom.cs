@@ -8,12 +8,12 @@ public sealed partial class GameplayManager
     partial void ShowZoomHint()
     {
         var controller = LevelManagerZom.Instance;
-        Registration.Live(controller)?.ShowHint();
+        controller?.ShowHint();
     }
 
     partial void ShowZoom2Hint()
     {
         var controller = LevelManagerZom2.Instance;
-        Registration.Live(controller)?.ShowHint();
+        controller?.ShowHint();
     }
 }

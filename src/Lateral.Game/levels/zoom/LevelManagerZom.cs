@@ -10,8 +10,8 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class LevelManagerZom : Behaviour, IValidatable
 {
-    /// <summary>The newest zoom-level controller; replaced by the next one, never cleared.</summary>
-    public static LevelManagerZom? Instance;
+    /// <summary>The newest zoom-level controller in the running world, while its level lives; the next one replaces it.</summary>
+    public static LevelManagerZom? Instance => InstanceRegistry.Find<LevelManagerZom>();
 
     public GameObject? ObjZoom;
     public GameObject? Succes;
@@ -23,7 +23,7 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
 
     public override void Awake()
     {
-        Instance = this;
+        World!.Instances.Register(this);
         // A zoom level has no badge of its own: the one the last level left must go.
         GameplayManager.Instance.ShowKindTools(Mode.ZOOM, line: false, eraser: false, badge: null);
     }

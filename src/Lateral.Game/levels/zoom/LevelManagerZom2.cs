@@ -9,8 +9,8 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class LevelManagerZom2 : Behaviour, IValidatable
 {
-    /// <summary>The newest second-kind zoom controller; replaced by the next one, never cleared.</summary>
-    public static LevelManagerZom2? Instance;
+    /// <summary>The newest second-kind zoom controller in the running world, while its level lives; the next one replaces it.</summary>
+    public static LevelManagerZom2? Instance => InstanceRegistry.Find<LevelManagerZom2>();
 
     public GameObject? ObjZoom;
     public GameObject? Succes;
@@ -21,7 +21,7 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable
 
     public override void Awake()
     {
-        Instance = this;
+        World!.Instances.Register(this);
         GameplayManager.Instance.ShowKindTools(Mode.ZOOM2, line: false, eraser: false, badge: null);
     }
 

@@ -10,7 +10,7 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class LevelZoomNr : Behaviour, IValidatable
 {
-    public static LevelZoomNr? instance;
+    public static LevelZoomNr? instance => InstanceRegistry.Find<LevelZoomNr>();
 
     public GameObject? m_objectt;
     public float m_minScale;
@@ -25,7 +25,7 @@ public sealed class LevelZoomNr : Behaviour, IValidatable
 
     private bool _pinchOutside;
 
-    public override void Awake() => instance = this;
+    public override void Awake() => World!.Instances.Register(this);
 
     // While two fingers are down the flag keeps its value from before the pinch.
     public override void Update()

@@ -11,7 +11,7 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class ZoomObj : Behaviour, IValidatable
 {
-    public static ZoomObj? instance;
+    public static ZoomObj? instance => InstanceRegistry.Find<ZoomObj>();
 
     public GameObject? m_objectt;
     public float m_minScale;
@@ -27,7 +27,7 @@ public sealed class ZoomObj : Behaviour, IValidatable
     private bool _pinching;
     private bool _pressPinched;
 
-    public override void Awake() => instance = this;
+    public override void Awake() => World!.Instances.Register(this);
 
     public override void Update()
     {
@@ -68,7 +68,7 @@ public sealed class ZoomObj : Behaviour, IValidatable
         var gm = GameManager.Instance;
         gm.PlaySound(1);
         var controller = LevelManagerZom.Instance;
-        if (Registration.Live(controller) is { } live) live.ShowSuccess();
+        if (controller != null) controller.ShowSuccess();
         else Log.Info("ZoomObj: no LevelManagerZom in this level");
         gm.gameState = GameState.END;
     }

@@ -10,8 +10,6 @@ namespace Analytics;
 /// </summary>
 public sealed class TrackerController : Behaviour
 {
-    private static TrackerController? _instance;
-
     private IReadOnlyList<FieldDescriptor>? propertyInfo;
     private readonly List<string> parameterName = new();
     private readonly List<string> parameterValue = new();
@@ -20,30 +18,30 @@ public sealed class TrackerController : Behaviour
     public bool analyticsReady;
     private readonly string _null = AnalyticsNames.None;
 
-    /// <summary>The registered logger, looked up among the loaded objects when none is registered. Never makes one.</summary>
+    /// <summary>
+    /// The running world's registered logger (the first one made is kept), looked up among its objects
+    /// when none is registered. Never makes one.
+    /// </summary>
     public static TrackerController? Instance
     {
         get
         {
             var world = World.Current;
-            if (Serves(_instance, world)) return _instance;
-            _instance = world?.FindObjectOfType<TrackerController>();
-            return _instance;
+            if (world == null) return null;
+            if (world.Instances.Get<TrackerController>() is { } held) return held;
+            var found = world.FindObjectOfType<TrackerController>();
+            if (found != null) world.Instances.Register(found);
+            return found;
         }
     }
 
-    /// <summary>A logger of another world (an earlier game in the same process) does not serve this one.</summary>
-    private static bool Serves(TrackerController? logger, World? world) =>
-        logger != null && GameObject.IsAlive(logger.GameObject) && (world == null || logger.World == world);
-
     public override void Awake()
     {
-        if (_instance != null && _instance != this && Serves(_instance, World))
+        if (!World!.Instances.RegisterIfFree(this))
         {
             Destroy(GameObject);
             return;
         }
-        _instance = this;
         var device = World?.Services.Get<IDevice>();
         if (device != null) Service?.SetUserId(device.UniqueIdentifier);
         GameObject.MarkSurvivesScreenSwitch();

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class DragControllerTests
 {
     // Every picture element a success style can touch. A starts hidden (so "shown on success" can be

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class DrawTests
 {
     // Three targets in a row at y = 1.5; walls placed 1 unit around them (left x -2, right x 2, bottom

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class EraseTests
 {
     // Two opaque 200 × 200 pictures: A (left) is to be rubbed away by half, B (right) must keep 90%.

@@ -10,11 +10,14 @@ namespace Lateral.Tests.Game.Levels;
 /// <summary>
 /// Levels are hard in the idea, never in the aim, and never fall to chance: random presses and drags on
 /// the picture do not win a level, and every solution still wins when the player's finger lands a
-/// fingertip (0.15 world units) off in any direction.
+/// fingertip (0.15 world units) off in any direction. The checks of every level are run by the classes
+/// in FairPlayLevelTests.cs, each taking a share of the levels so that the shares run side by side.
 /// </summary>
-[Collection("Game")]
 public sealed class FairPlayTests
 {
+    /// <summary>How many classes share the levels.</summary>
+    internal const int Shares = 4;
+
     private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
     private const float Fingertip = 0.15f;
     private const int Attempts = 10;
@@ -26,15 +29,14 @@ public sealed class FairPlayTests
             .Where(n => n > 0 && File.Exists(Path.Combine(TestPaths.Content, "Levels", $"Level{n}.solution")))
             .Order();
 
-    public static TheoryData<int> Levels() => new(LevelNumbers());
+    /// <summary>The levels of one share: every <see cref="Shares"/>-th, from the <paramref name="share"/>-th on.</summary>
+    public static TheoryData<int> Levels(int share) => new(LevelNumbers().Where((_, i) => i % Shares == share));
 
     /// <summary>
     /// One fresh visit per attempt: ten straight drags and ten taps at points a fixed seed picks inside
     /// the picture, and one tap at the picture's centre. At most one of the twenty-one may win.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void RandomPlayDoesNotWinTheLevel(int level)
+    internal static void RandomPlayDoesNotWinTheLevel(int level)
     {
         var random = new Random(1400 + level);
         var attempts = new List<string>();
@@ -56,9 +58,7 @@ public sealed class FairPlayTests
     }
 
     /// <summary>The level's solution with every point it presses, moves to or pinches about moved by a fingertip, in eight directions.</summary>
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void TheSolutionWinsAFingertipOff(int level)
+    internal static void TheSolutionWinsAFingertipOff(int level)
     {
         var moves = Moves(File.ReadAllText(Path.Combine(TestPaths.Content, "Levels", $"Level{level}.solution")));
         var shifted = Enumerable.Range(0, 8).Select(d =>

@@ -4,7 +4,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class FollowTests
 {
     private const int N = 7;

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class PickTests
 {
     // Three half-transparent items on a world canvas; the win icon belongs on Spot, not on WinGame's True.

@@ -5,7 +5,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class SearchTests
 {
     private const int SearchLevel = 12;

@@ -5,7 +5,6 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-[Collection("Game")]
 public sealed class ZoomTests
 {
     private const int N = 27;

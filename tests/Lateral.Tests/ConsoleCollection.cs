@@ -1,0 +1,14 @@
+using Xunit;
+
+namespace Lateral.Tests;
+
+/// <summary>
+/// Tests that run the command line's entry point: it writes on the process's one console, which
+/// <c>ScriptExitCodeTests</c> swaps for a writer of its own, so they run one after another (beside the
+/// rest, which never write on the console). Every other class runs in parallel with the others: each
+/// game has its own world, and the game's registrations belong to that world.
+/// </summary>
+[CollectionDefinition("Console")]
+public sealed class ConsoleCollection
+{
+}
