@@ -9,7 +9,6 @@ namespace Lateral.Tests.Game.Levels;
 /// Shipped levels played the ways a newcomer tries them: the answer, aimed loosely, wins; the natural
 /// wrong ideas do not, and the game shows each one as a miss.
 /// </summary>
-[Collection("Game")]
 public sealed class LevelAnswerTests
 {
     [Theory]
