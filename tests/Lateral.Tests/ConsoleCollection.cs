@@ -12,3 +12,13 @@ namespace Lateral.Tests;
 public sealed class ConsoleCollection
 {
 }
+
+/// <summary>
+/// Tests whose outcome hangs on a real second or less of wall time (the analytics delivery's quit and
+/// retries, a game killed in the middle of a delivery): they run alone, after the parallel classes, so
+/// the machine's load cannot push them past their windows.
+/// </summary>
+[CollectionDefinition("RealTime", DisableParallelization = true)]
+public sealed class RealTimeCollection
+{
+}

@@ -4,7 +4,12 @@ using Lateral.Game;
 
 namespace Lateral.Tests.Game;
 
-/// <summary>The analytics outbox and its delivery, against a local HTTP endpoint.</summary>
+/// <summary>
+/// The analytics outbox and its delivery, against a local HTTP endpoint. Their outcome hangs on real
+/// time (a quit's last second, a retry, delivery beside a full game), so they run on their own
+/// (<see cref="RealTimeCollection"/>).
+/// </summary>
+[Collection("RealTime")]
 public sealed class AnalyticsDeliveryTests : IDisposable
 {
     private const string InstallId = "0123456789abcdef0123456789abcdef";

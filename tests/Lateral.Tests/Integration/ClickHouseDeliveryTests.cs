@@ -29,6 +29,8 @@ public sealed class ClickHouseFixture : IDisposable
 /// every record exactly once (after FINAL) through a clean run, a SIGKILL in the middle of delivery, and
 /// a server that is down for the first half of the run.
 /// </summary>
+// A killed game's last batch is caught within the quit's one real second, so these run on their own.
+[Collection("RealTime")]
 public sealed class ClickHouseDeliveryTests : IClassFixture<ClickHouseFixture>, IDisposable
 {
     private const string Level16Start = "\"name\":\"level_status\",\"params\":[[\"action_name\",\"_start\"],[\"level\",\"16\"]]";
