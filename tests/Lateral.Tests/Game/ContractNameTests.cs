@@ -10,7 +10,6 @@ namespace Lateral.Tests.Game;
 /// the configuration server, analytics names in the collected data, and the odd spellings the layouts
 /// use. Each is pinned here by its text, so a rename says which contract it breaks.
 /// </summary>
-[Collection("Game")]
 public sealed class ContractNameTests
 {
     private static void Pinned(string what, IEnumerable<(string Name, string Actual, string Expected)> table)
