@@ -7,7 +7,7 @@ namespace Lateral.Game;
 /// A magnifier moved only by a press that begins on its own collider (its lens): it follows the pointer
 /// exactly, keeping the grab offset, and stays where it is left. Its centre never comes closer than
 /// <see cref="margin"/> to the picture's edges, so the lens can neither leave the picture nor come to rest
-/// over the buttons below it. In a find level its lens finds the hidden objects it touches, as
+/// over the buttons below it; <see cref="handle"/> keeps the handle in too, on the side it points to. In a find level its lens finds the hidden objects it touches, as
 /// <see cref="GlassFind"/> does; in a search level a <see cref="CheckMask"/> child does the looking.
 /// </summary>
 public sealed class GrabGlass : Behaviour, IValidatable
@@ -15,6 +15,10 @@ public sealed class GrabGlass : Behaviour, IValidatable
     private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
 
     public float margin = 0.5f;
+
+    /// <summary>How far the handle reaches right of (X) and below (Y) the centre; where this is more than
+    /// <see cref="margin"/>, the centre stays that far from the right and bottom edges instead.</summary>
+    public Vector2 handle;
     public Vector2 Offset;
     public Camera? _camera;
 
@@ -46,7 +50,8 @@ public sealed class GrabGlass : Behaviour, IValidatable
 
     /// <summary>The point nearest <paramref name="p"/> where the magnifier's centre may stand.</summary>
     public Vector2 Clamp(Vector2 p) =>
-        new(Math.Clamp(p.X, MinX + margin, MaxX - margin), Math.Clamp(p.Y, MinY + margin, MaxY - margin));
+        new(Math.Clamp(p.X, MinX + margin, MaxX - MathF.Max(margin, handle.X)),
+            Math.Clamp(p.Y, MinY + MathF.Max(margin, handle.Y), MaxY - margin));
 
     private bool TryPointer(out Vector2 point) => WorldPoint.TryPointer(_camera, out point);
 
@@ -62,5 +67,7 @@ public sealed class GrabGlass : Behaviour, IValidatable
     {
         if (GameObject.GetComponent<Collider2D>() == null) problems.Add("has no collider, so it can never be pressed");
         if (margin < 0f || margin * 2 > MaxX - MinX) problems.Add($"margin {margin} leaves the magnifier no room in the picture");
+        else if (margin + MathF.Max(margin, handle.X) > MaxX - MinX || margin + MathF.Max(margin, handle.Y) > MaxY - MinY)
+            problems.Add($"handle ({handle.X}, {handle.Y}) leaves the magnifier no room in the picture");
     }
 }

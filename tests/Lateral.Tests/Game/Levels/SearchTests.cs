@@ -404,6 +404,21 @@ public sealed class SearchTests
         Assert.False(Obj("Level14/Hidden1").GetComponent<Collider2D>()!.Enabled);
     }
 
+    // Far out on every side, the centre stops the margin inside the edges, or the handle's reach on the
+    // right and at the bottom where that is longer.
+    [Theory]
+    [InlineData(0.5f, 0f, 0f, -2.88f, 2.88f, -1.49f, 4.59f)]
+    [InlineData(1.2f, 1.8f, 1.0f, -2.18f, 1.58f, -0.79f, 3.89f)]
+    [InlineData(1.0f, 0.4f, 2.2f, -2.38f, 2.38f, 0.21f, 4.09f)]
+    public void TheGrabbedMagnifierKeepsItsHandleInsideThePicture(float margin, float hx, float hy,
+        float left, float right, float bottom, float top)
+    {
+        var glass = new GrabGlass { margin = margin, handle = new Vector2(hx, hy) };
+        AssertNear(new Vector2(left, bottom), glass.Clamp(new Vector2(-9f, -9f)));
+        AssertNear(new Vector2(right, top), glass.Clamp(new Vector2(9f, 9f)));
+        AssertNear(new Vector2(0.3f, 1.4f), glass.Clamp(new Vector2(0.3f, 1.4f)));
+    }
+
     [Fact]
     public void TheFindHintGlidesAHandFromTheFinderToAnObjectStillHidden()
     {
