@@ -58,6 +58,9 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
         // Every collider of the object goes off, so it cannot be touched and counted a second time.
         foreach (var c in _obj.Components)
             if (c is Collider2D collider) collider.Enabled = false;
+        // A found object needs no more pointing out: the hint's marks on it (a ring, an outline) go.
+        foreach (var sr in HintObject)
+            if (sr != null && sr.GameObject != _obj && Within(sr.Transform, _obj.Transform)) sr.Enabled = false;
         Tween.Move(_obj.Transform, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived);
     }
 
@@ -118,6 +121,13 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
             if (c != null && c.Enabled) return sr;
         }
         return null;
+    }
+
+    private static bool Within(Transform t, Transform ancestor)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     private bool IsSlot(int index) => index >= 0 && index < ObjFind.Length;
