@@ -5,7 +5,9 @@ namespace Lateral.Game;
 
 /// <summary>
 /// The controller of a second-kind zoom level, where a pinch arms the level and a drag into the fridge
-/// wins it: it plays the success and points the hint marker at the object to pinch.
+/// wins it: it plays the success and points the hint marker at the object to pinch. On the success it
+/// hides <see cref="first"/> and shows <see cref="success"/> when the layout gives them (the picture before
+/// and after, such as a hot dog and a cool one).
 /// </summary>
 public sealed class LevelManagerZom2 : Behaviour, IValidatable
 {
@@ -15,6 +17,8 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable
     public GameObject? ObjZoom;
     public GameObject? Succes;
     public GameObject? Tut;
+    public GameObject? first;
+    public GameObject? success;
     public bool isWin;
 
     private readonly Wait _winDelay = Wait.Seconds(0.5f);
@@ -32,6 +36,8 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable
         GameManager.Instance.PlaySound(1);
         if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
         Tut?.SetActive(false);
+        first?.SetActive(false);
+        success?.SetActive(true);
         WinGame.Vibrate();
         StartSequence(Win());
     }
