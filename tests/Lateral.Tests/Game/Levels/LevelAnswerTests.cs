@@ -29,6 +29,9 @@ public sealed class LevelAnswerTests
     // The snail pushed toward the line with one finger gets nowhere, and the game says so.
     [InlineData(45, "down -1.1 -0.55/move 1.5 -0.55 0.5/up", false, 1)]
     [InlineData(45, "pinch -1.1 -0.55 0.5 1.85 1.0", true, 0)]
+    // The roof's shadow shows five birds: three in sight and two behind the chimney.
+    [InlineData(35, "tap-ui ButtonUp/tap-ui ButtonUp/tap-ui ButtonUp/tap-ui OK", false, 1)]
+    [InlineData(35, "tap-ui ButtonUp/tap-ui ButtonUp/tap-ui ButtonUp/tap-ui ButtonUp/tap-ui ButtonUp/tap-ui OK", true, 0)]
     // The seed is in the apple: the whole apple carried to the pot is only a rub that takes too little;
     // eaten, its seed must still be planted (the core itself does not move); a seed let go short springs back.
     [InlineData(58, "down -1.52 1.75/move 0 2.2 0.3/move 1.6 2.2 0.3/up", false, 1)]
@@ -91,6 +94,80 @@ public sealed class LevelAnswerTests
         Play(run, "wait 1.5\n");
         Assert.Equal(stays, cue.ActiveSelf);
         Assert.Equal(45, run.World.Prefs.GetInt("MaxLevel", 0));
+    }
+
+    [Fact]
+    public void TheUmbrellaGrownToItsLargestStaysInThePictureAndInItsShadeTheDogCoolsDown()
+    {
+        using var run = Start(36);
+        Play(run, "pinch -1.35 1.3 0.4 4.0 0.8\nwait 0.3\n");
+        var umbrella = Find("Umbrella");
+        Assert.Equal(4.5f, umbrella.Transform.LossyScale.X, 2);
+        var size = umbrella.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize * umbrella.Transform.LossyScale.X;
+        Assert.InRange(umbrella.Transform.Position.X - size.X / 2, -3.38f, 3.38f);
+        Assert.InRange(umbrella.Transform.Position.X + size.X / 2, -3.38f, 3.38f);
+        Assert.True(Find("Dog").ActiveSelf);
+        Play(run, "drag -1.35 2.6 1.3 0.5 0.8\nwait 2\n");
+        Assert.Equal(37, run.World.Prefs.GetInt("MaxLevel", 0));
+        Assert.False(Find("Dog").ActiveSelf);
+        Assert.True(Find("CoolDog").ActiveSelf);
+    }
+
+    [Fact]
+    public void AFoundChameleonLosesItsHintRingSoNoneIsLeftAfterTheWin()
+    {
+        using var run = Start(37);
+        GameplayManager.Instance.ShowHintSuccess();
+        run.Step(2);
+        var rings = new[] { "GreenRing", "BrownRing", "RedRing" }.Select(n => Find(n).GetComponent<SpriteRenderer>()!).ToArray();
+        Assert.All(rings, r => Assert.True(r.Enabled && r.SortingOrder > 0));
+        // The red one alone: only its ring goes.
+        Play(run, "down 1.4 -1.45\nmove 2.57 1.72 0.8\nwait 0.4\nup\n");
+        Assert.Equal(new[] { true, true, false }, rings.Select(r => r.Enabled));
+        Play(run, "down 2.57 1.72\nmove 1.3 1.68 0.8\nwait 0.4\nmove -0.88 3.49 0.8\nwait 0.4\nup\nwait 3\n");
+        Assert.Equal(38, run.World.Prefs.GetInt("MaxLevel", 0));
+        Assert.All(rings, r => Assert.False(r.Enabled));
+    }
+
+    [Fact]
+    public void TheBalloonsCutFreeFlyOutOfThePicture()
+    {
+        using var run = Start(43);
+        Play(run, "down -1.0 0.7\nmove 1.0 0.7 0.5\nup\nwait 0.9\n");
+        var red = Find("RedAway");
+        Assert.True(red.ActiveInHierarchy);
+        float low = red.Transform.Position.Y;
+        Play(run, "wait 0.5\n");
+        Assert.True(red.Transform.Position.Y > low + 0.5f, "the balloon does not rise");
+        Play(run, "wait 2\n");
+        Assert.Equal(44, run.World.Prefs.GetInt("MaxLevel", 0));
+        Assert.False(red.ActiveInHierarchy);
+        Assert.False(Find("BlueAway").ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(9f, -9f)]
+    [InlineData(9f, 9f)]
+    [InlineData(-9f, -9f)]
+    public void GrandpasMagnifierStaysWholeInThePictureHandleAndAll(float toX, float toY)
+    {
+        using var run = Start(48);
+        var finder = Find("Finder");
+        var p = finder.Transform.Position;
+        Play(run, $"down {N(p.X)} {N(p.Y)}\nmove {N(toX)} {N(toY)} 0.5\nup\nwait 0.5\n");
+        p = finder.Transform.Position;
+        // The drawing: the lens rim 0.95 round the centre, the handle to 1.6 right and 1.0 below it.
+        Assert.InRange(p.X - 0.95f, -3.38f, 3.38f);
+        Assert.InRange(p.X + 1.6f, -3.38f, 3.38f);
+        Assert.InRange(p.Y - 1.0f, -1.99f, 5.09f);
+        Assert.InRange(p.Y + 0.95f, -1.99f, 5.09f);
+    }
+
+    private static GameRun Start(int level)
+    {
+        var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
+        Play(run, $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n");
+        return run;
     }
 
     private static GameObject Find(string name)
