@@ -32,12 +32,17 @@ internal sealed class TextureCache : IDisposable
         public int Version;
         public int LastUsed;
         public long Bytes;
+        /// <summary>Rows sent so far, from the bottom; the copy is whole at the texture's height.</summary>
+        public int RowsSent;
+        public bool Released;
         public required WeakReference<Texture> Texture;
     }
 
     private readonly ConditionalWeakTable<Texture, Entry> _lookup = new();
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _overBudget = new();
+    // Art sent ahead of its first draw, a strip a frame, oldest first.
+    private readonly List<Entry> _sending = new();
     private static readonly Comparison<Entry> s_drawnLongestAgoFirst = (a, b) => a.LastUsed.CompareTo(b.LastUsed);
     private byte[] _scratch = Array.Empty<byte>();
     private int _frame;
@@ -51,6 +56,7 @@ internal sealed class TextureCache : IDisposable
         if (_lookup.TryGetValue(texture, out var e))
         {
             e.LastUsed = _frame;
+            if (e.RowsSent < texture.Height) SendRows(e, texture, texture.Height);
             if (e.Version != texture.Version)
             {
                 if (texture.TakeDirtyRegion(out var r)) UploadRegion(e.Gpu, texture, r);
@@ -58,33 +64,75 @@ internal sealed class TextureCache : IDisposable
             }
             return e.Gpu;
         }
-        texture.TakeDirtyRegion(out _);
-        var gpu = Upload(texture);
-        // Shared art can be drawn again from its file: the GPU's copy is enough until that copy goes.
-        texture.DropPixels();
-        var entry = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = _frame, Bytes = (long)texture.Width * texture.Height * 4, Texture = new WeakReference<Texture>(texture) };
-        _lookup.Add(texture, entry);
-        _entries.Add(entry);
-        Bytes += entry.Bytes;
-        return gpu;
+        var entry = Add(texture, _frame);
+        SendRows(entry, texture, texture.Height);
+        return entry.Gpu;
     }
 
-    /// <summary>Most bytes converted and sent in one go: a large picture goes up in strips of rows.</summary>
-    private const int StripBytes = 1 << 20;
+    /// <summary>Frames art sent ahead counts as drawn, so that neither the budget nor idleness takes it before it shows.</summary>
+    private const int AheadFrames = IdleFrames;
 
-    private Texture2D Upload(Texture texture)
+    /// <summary>
+    /// Queues a texture (of a level or screen about to show) to be sent to the GPU a strip a frame by
+    /// <see cref="SendAhead"/>, so its first draw finds it there. Art already sent is left alone.
+    /// </summary>
+    public void UploadAhead(Texture texture)
     {
+        if (_lookup.TryGetValue(texture, out _)) return;
+        _sending.Add(Add(texture, _frame + AheadFrames));
+    }
+
+    /// <summary>Sends one strip of the art queued by <see cref="UploadAhead"/>; call once per drawn frame.</summary>
+    public void SendAhead()
+    {
+        while (_sending.Count > 0)
+        {
+            var e = _sending[0];
+            if (e.Released || !e.Texture.TryGetTarget(out var texture) || e.RowsSent >= texture.Height)
+            {
+                // Gone (its GPU copy goes with the next sweep), or drawn meanwhile, which sent the rest.
+                _sending.RemoveAt(0);
+                continue;
+            }
+            int rows = Math.Max(1, StripBytes / (texture.Width * 4));
+            SendRows(e, texture, Math.Min(texture.Height, e.RowsSent + rows));
+            if (e.RowsSent >= texture.Height) _sending.RemoveAt(0);
+            return;
+        }
+    }
+
+    /// <summary>Art sent ahead and not yet whole on the GPU.</summary>
+    public int SendingCount => _sending.Count;
+
+    private Entry Add(Texture texture, int lastUsed)
+    {
+        texture.TakeDirtyRegion(out _);
         Texture2D gpu;
         unsafe
         {
             uint id = Raylib_cs.Rlgl.LoadTexture(null, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
-        UploadRegion(gpu, texture, new RectInt(0, 0, texture.Width, texture.Height));
         SetTextureFilter(gpu, TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Clamp);
-        return gpu;
+        var entry = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = lastUsed, Bytes = (long)texture.Width * texture.Height * 4, Texture = new WeakReference<Texture>(texture) };
+        _lookup.Add(texture, entry);
+        _entries.Add(entry);
+        Bytes += entry.Bytes;
+        return entry;
     }
+
+    /// <summary>Sends the rows from what was sent up to <paramref name="until"/>; once whole, shared art lets go of its pixels.</summary>
+    private void SendRows(Entry e, Texture texture, int until)
+    {
+        UploadRegion(e.Gpu, texture, new RectInt(0, e.RowsSent, texture.Width, until - e.RowsSent));
+        e.RowsSent = until;
+        // Shared art can be drawn again from its file: the GPU's copy is enough until that copy goes.
+        if (until >= texture.Height) texture.DropPixels();
+    }
+
+    /// <summary>Most bytes converted and sent in one go: a large picture goes up in strips of rows.</summary>
+    private const int StripBytes = 1 << 20;
 
     /// <summary>
     /// Sends one rectangle (origin bottom-left) of a texture, premultiplied and turned top-down, in strips
@@ -162,6 +210,7 @@ internal sealed class TextureCache : IDisposable
             bool alive = e.Texture.TryGetTarget(out var texture);
             if (alive && _frame - e.LastUsed <= IdleFrames) continue;
             UnloadTexture(e.Gpu);
+            e.Released = true;
             if (alive) _lookup.Remove(texture!);
             Bytes -= e.Bytes;
             _entries[i] = _entries[^1];
@@ -179,6 +228,7 @@ internal sealed class TextureCache : IDisposable
         {
             if (Bytes <= BudgetBytes) break;
             UnloadTexture(e.Gpu);
+            e.Released = true;
             if (e.Texture.TryGetTarget(out var texture)) _lookup.Remove(texture);
             Bytes -= e.Bytes;
             _entries.Remove(e);
@@ -190,6 +240,7 @@ internal sealed class TextureCache : IDisposable
     {
         foreach (var e in _entries) UnloadTexture(e.Gpu);
         _entries.Clear();
+        _sending.Clear();
         _lookup.Clear();
         Bytes = 0;
     }

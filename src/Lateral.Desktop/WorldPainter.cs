@@ -26,6 +26,7 @@ internal sealed class WorldPainter : IDisposable
 
     private readonly RenderQueue _queue = new();
     private readonly TextureCache _textures = new();
+    private readonly List<Texture> _ahead = new();
     private readonly UiFonts _fonts;
     private readonly UiPainter _ui;
     private readonly StrokeGeometry _stroke = new();
@@ -75,6 +76,7 @@ internal sealed class WorldPainter : IDisposable
 
         EndBlendMode();
         EndScissorMode();
+        SendAhead(world);
         _textures.EndFrame();
     }
 
@@ -267,6 +269,18 @@ internal sealed class WorldPainter : IDisposable
         var unitX = view.ToWindow(canvas.FrameToWorld(new Vector2(1, 0)));
         var unitY = view.ToWindow(canvas.FrameToWorld(new Vector2(0, 1)));
         return new FrameMap(origin, unitX.X - origin.X, unitY.Y - origin.Y);
+    }
+
+    /// <summary>
+    /// Takes the art the world wants sent ahead of its first draw and sends one strip of it: every drawn
+    /// frame does, and a frame the window rests in (nothing on screen changes) as well.
+    /// </summary>
+    public void SendAhead(World world)
+    {
+        world.TakeUploadAhead(_ahead);
+        foreach (var t in _ahead) _textures.UploadAhead(t);
+        _ahead.Clear();
+        _textures.SendAhead();
     }
 
     public void Dispose()

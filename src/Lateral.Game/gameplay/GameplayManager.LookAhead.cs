@@ -36,6 +36,8 @@ public sealed partial class GameplayManager
                 if (!GameObject.IsAlive(this) || currentLevel + 1 != next) return;
                 _preparedPrototype = prepared.Prototype;
                 PreparedLevel = next;
+                // A window sends its art to the GPU while the win plays on.
+                world.UploadAhead(prepared.Prototype);
             });
         }, TaskScheduler.Default);
     }

@@ -93,8 +93,16 @@ public sealed class Splash : Behaviour
         var world = World;
         if (world == null || !world.Settings.GetBool(GameplayManager.LookAheadSetting, true)) return;
         int level = Math.Clamp(Prefs.GetInt(Constant.MAXLEVEL, 1), 1, Math.Max(1, GameManager.Instance.maxLevel));
-        GamePlayAhead = Task.WhenAll(
+        var built = Task.WhenAll(
             world.Content.PrepareScreen("GamePlay"),
             world.Content.PrepareTemplate("Levels/Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        // A window sends the built art to the GPU during the rest of the wait.
+        built.ContinueWith(t => world.Post(() =>
+        {
+            if (!GameObject.IsAlive(this)) return;
+            foreach (var r in t.Result)
+                if (r is { } prepared) world.UploadAhead(prepared.Prototype);
+        }), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        GamePlayAhead = built;
     }
 }

@@ -137,4 +137,42 @@ public sealed class LookAheadTests
         if (lookAhead) Assert.Equal(0, atSwitch);
         else Assert.True(atSwitch > 5, $"only {atSwitch} pictures rasterised at the switch");
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheHandedOverLevelsArtGoesToTheWindowToSendAheadAndNothingIsKeptWithoutOne(bool window)
+    {
+        using var run = Run(lookAhead: true);
+        if (window) run.World.Draw = _ => { };
+        var gm = GameplayManager.Instance;
+        var sent = new List<Texture>();
+        run.World.TakeUploadAhead(sent);
+        sent.Clear();
+
+        run.TapWorld(0, 1.5f);
+        Finished(gm.LookAhead!);
+        run.Seconds(1.1f);
+        Assert.Equal(2, gm.PreparedLevel);
+        run.World.TakeUploadAhead(sent);
+        if (!window)
+        {
+            Assert.Empty(sent);
+            return;
+        }
+        // Level 2's shared picture, once; not the copy to rub, which each placed level makes afresh.
+        Assert.Single(sent, t => t.Name == "Art/level26/square.svg");
+        Assert.DoesNotContain(sent, t => t.Readable);
+        var again = new List<Texture>();
+        run.World.TakeUploadAhead(again);
+        Assert.Empty(again);
+
+        // They are the very textures the placed level draws.
+        run.TapUi(gm.btnNext!);
+        var drawn = new List<SpriteRenderer>();
+        gm.parentLevel!.GetComponentsInChildren(drawn, includeInactive: true);
+        var shared = drawn.Where(r => r.Sprite != null && !r.GameObject.IsDestroyed && !r.Sprite.Texture.Readable && r.Sprite.Texture.Name.Contains("level26")).ToList();
+        Assert.NotEmpty(shared);
+        Assert.All(shared, r => Assert.Contains(r.Sprite!.Texture, sent));
+    }
 }
