@@ -45,10 +45,13 @@ public sealed class DesktopWindow : IDisposable
     {
         _host = host;
         _world = host.World;
+        RaylibMessages.Install();
+        // The faces' glyphs are rasterised on a worker while the window opens.
+        var settings = _world.Settings;
+        var fonts = Task.Run(() => UiFonts.Prepare(settings));
         // The probe's connection stays open until the window has its own (see DisplayProbe).
         using (DisplayProbe.HoldOpen())
         {
-            RaylibMessages.Install();
             SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
             InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
         }
@@ -57,7 +60,7 @@ public sealed class DesktopWindow : IDisposable
         SetWindowMinSize(135, 240);
         _audio = RaylibAudioOutput.Open(_world);
         _world.Audio = _audio;
-        _fonts = UiFonts.Load(_world.Settings, _world.Trace);
+        _fonts = UiFonts.Load(fonts.GetAwaiter().GetResult(), _world.Trace);
         _painter = new WorldPainter(_fonts);
         _world.Draw = DrawFrame;
         SyncViewport();
@@ -83,7 +86,11 @@ public sealed class DesktopWindow : IDisposable
             frameClock.Restart();
             _world.Step(dt);
             UiHighlight.Cursor(_world.Ui.Hovered != null);
-            if (!_world.LastFrameDrawn) Rest(frameClock);
+            if (!_world.LastFrameDrawn)
+            {
+                if (!_paused) _painter.SendAhead(_world);
+                Rest(frameClock);
+            }
         }
         WindowPlacement.Remember(_world.Prefs);
         _world.Quit();

@@ -56,16 +56,81 @@ internal sealed class FontFace : IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>Loads a TrueType file, or returns null when raylib cannot read it.</summary>
-    public static FontFace? Load(string path)
+    /// <summary>Space around each glyph in the atlas, as raylib leaves for TrueType faces.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The half of loading a face that needs no window: the file read, its glyphs rasterised and packed
+    /// into an atlas (premultiplied). Safe on any thread, before the window opens; <see cref="Load(Prepared)"/>
+    /// finishes it on the window's thread.
+    /// </summary>
+    public sealed unsafe class Prepared
     {
-        var cps = Codepoints();
-        var font = LoadFontEx(path, BaseSize, cps, cps.Length);
-        var builtIn = GetFontDefault();
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == builtIn.Texture.Id) return null;
-        font.Texture = Premultiplied(font.Texture, unloadOld: true, TextureFilter.Bilinear);
-        return new FontFace(font, builtIn: false) { Name = Path.GetFileName(path) };
+        internal Raylib_cs.GlyphInfo* Glyphs;
+        internal Raylib_cs.Rectangle* Recs;
+        internal Raylib_cs.Image Atlas;
+        internal int Count;
+        internal string Path = "";
+
+        /// <summary>Frees what was prepared when it is never loaded.</summary>
+        internal void Discard()
+        {
+            if (Glyphs == null) return;
+            UnloadImage(Atlas);
+            UnloadFontData(Glyphs, Count);
+            Raylib_cs.Raylib.MemFree(Recs);
+            Glyphs = null;
+        }
     }
+
+    /// <summary>Reads and rasterises a TrueType file (see <see cref="Prepared"/>), or returns null when it cannot be read.</summary>
+    public static unsafe Prepared? Prepare(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var cps = Codepoints();
+        Raylib_cs.GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = LoadFontData(d, data.Length, BaseSize, c, cps.Length, Raylib_cs.FontType.Default);
+        if (glyphs == null) return null;
+        Raylib_cs.Rectangle* recs;
+        var atlas = GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, GlyphPadding, 0);
+        // As raylib keeps them: each glyph's image cut from the atlas.
+        for (int i = 0; i < cps.Length; i++)
+        {
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        ImageAlphaPremultiply(ref atlas);
+        return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length, Path = path };
+    }
+
+    /// <summary>Finishes a prepared face on the window's thread: its atlas goes to the GPU. Null when the atlas is empty.</summary>
+    public static unsafe FontFace? Load(Prepared prepared)
+    {
+        if (prepared.Glyphs == null || prepared.Atlas.Width <= 0)
+        {
+            prepared.Discard();
+            return null;
+        }
+        var texture = LoadTextureFromImage(prepared.Atlas);
+        UnloadImage(prepared.Atlas);
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new Font { BaseSize = BaseSize, GlyphCount = prepared.Count, GlyphPadding = GlyphPadding, Texture = texture, Recs = prepared.Recs, Glyphs = prepared.Glyphs };
+        prepared.Glyphs = null;
+        if (texture.Id == 0)
+        {
+            UnloadFont(font);
+            return null;
+        }
+        return new FontFace(font, builtIn: false) { Name = System.IO.Path.GetFileName(prepared.Path) };
+    }
+
+    /// <summary>Loads a TrueType file, or returns null when raylib cannot read it.</summary>
+    public static FontFace? Load(string path) => Prepare(path) is { } prepared ? Load(prepared) : null;
 
     /// <summary>raylib's own small bitmap font, for machines without any usable TrueType face.</summary>
     public static FontFace BuiltIn()

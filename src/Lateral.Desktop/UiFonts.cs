@@ -16,22 +16,44 @@ internal sealed class UiFonts : IDisposable
     /// <summary>The bold face, or the regular one when there is none.</summary>
     public FontFace Bold => BoldFace ?? Regular;
 
-    /// <summary>Loads <c>Ui:Font</c> (and <c>Ui:BoldFont</c>) when they name font files, else the shipped face, else a system sans, else raylib's built-in font.</summary>
-    public static UiFonts Load(Settings settings, Trace trace)
+    /// <summary>The faces found and rasterised, not yet on the GPU: made on any thread, before the window opens.</summary>
+    public sealed class Prepared
     {
-        var configured = settings.GetString("Ui:Font");
-        var configuredBold = settings.GetString("Ui:BoldFont");
-        if (configured.Length > 0 && !File.Exists(configured)) trace.Log($"Ui:Font {configured} does not exist; using a system font");
-        var (regularPath, boldPath) = FontLocator.FindUiFont(configured, configuredBold);
-        var regular = regularPath == null ? null : FontFace.Load(regularPath);
+        internal string Configured = "";
+        internal string? RegularPath, BoldPath;
+        internal FontFace.Prepared? Regular, Bold;
+    }
+
+    /// <summary>
+    /// Finds <c>Ui:Font</c> (and <c>Ui:BoldFont</c>) when they name font files, else the shipped face, else
+    /// a system sans, and rasterises their glyphs. Needs no window, so it runs while the window opens.
+    /// </summary>
+    public static Prepared Prepare(Settings settings)
+    {
+        var p = new Prepared { Configured = settings.GetString("Ui:Font") };
+        (p.RegularPath, p.BoldPath) = FontLocator.FindUiFont(p.Configured, settings.GetString("Ui:BoldFont"));
+        p.Regular = p.RegularPath == null ? null : FontFace.Prepare(p.RegularPath);
+        if (p.Regular != null && p.BoldPath != null) p.Bold = FontFace.Prepare(p.BoldPath);
+        return p;
+    }
+
+    /// <summary>Loads the faces <see cref="Prepare"/> found, else raylib's built-in font; on the window's thread.</summary>
+    public static UiFonts Load(Prepared p, Trace trace)
+    {
+        if (p.Configured.Length > 0 && !File.Exists(p.Configured)) trace.Log($"Ui:Font {p.Configured} does not exist; using a system font");
+        var regular = p.Regular == null ? null : FontFace.Load(p.Regular);
         if (regular == null)
         {
-            if (regularPath != null) trace.Log($"cannot load the font {regularPath}; using the built-in font");
+            p.Bold?.Discard();
+            if (p.RegularPath != null) trace.Log($"cannot load the font {p.RegularPath}; using the built-in font");
             return new UiFonts(FontFace.BuiltIn(), null);
         }
-        var bold = boldPath == null ? null : FontFace.Load(boldPath);
+        var bold = p.Bold == null ? null : FontFace.Load(p.Bold);
         return new UiFonts(regular, bold);
     }
+
+    /// <summary>Finds and loads the faces in one go (the window must be open).</summary>
+    public static UiFonts Load(Settings settings, Trace trace) => Load(Prepare(settings), trace);
 
     public void Dispose()
     {
