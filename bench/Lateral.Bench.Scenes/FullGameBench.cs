@@ -23,10 +23,18 @@ public sealed class FullGameBench : IDisposable
     private readonly bool _lookAhead;
     private GameplayManager? _gameplay;
 
-    public FullGameBench(string contentDir, bool lookAhead = true)
+    /// <param name="drawArt">
+    /// Whether art is drawn into pixels as it loads, as in a window (so a level change shows what rasterising
+    /// costs); when false it is drawn when read, as a headless script runs.
+    /// </param>
+    public FullGameBench(string contentDir, bool lookAhead = true, bool drawArt = true)
     {
         _lookAhead = lookAhead;
-        var options = new HostOptions { ContentDir = contentDir, DataDir = _dataDir, Fresh = true, Headless = true, TraceOutput = TextWriter.Null };
+        var options = new HostOptions
+        {
+            ContentDir = contentDir, DataDir = _dataDir, Fresh = true, Headless = true, TraceOutput = TextWriter.Null,
+            ArtPixelsOnFirstRead = !drawArt,
+        };
         options.SettingOverrides.Add(GameplayManager.LookAheadSetting + "=" + (lookAhead ? "true" : "false"));
         var game = new LateralGame();
         _host = new GameHost(options, game);

@@ -109,8 +109,10 @@ internal static class BenchCommand
     }
 
     /// <summary>
-    /// The whole game replayed headless from a fresh start, <paramref name="replays"/> times with the
-    /// look-ahead and once without: peak working set after the first and the last replay, the live heap
+    /// The whole game replayed headless from a fresh start: once as a headless script plays it (art drawn
+    /// only when read), for its peak working set; then <paramref name="replays"/> times with the art drawn as
+    /// it loads, as in a window, with the look-ahead, and once without: peak working set after the first
+    /// and the last of them, the live heap
     /// after each replay (so growth from one game to the next shows), the worst frame and the most bytes of
     /// a level change, the bytes allocated over a game and the art cache at the end.
     /// </summary>
@@ -118,6 +120,14 @@ internal static class BenchCommand
     {
         static double Mb(long bytes) => bytes / (1024.0 * 1024.0);
         static double PeakMb() { using var p = Process.GetCurrentProcess(); return Mb(p.PeakWorkingSet64); }
+
+        // First, while the process is fresh: the replay as `lateral script --headless` plays it.
+        using (var plain = new FullGameBench(contentDir, lookAhead: true, drawArt: false))
+        {
+            plain.Play();
+            if (plain.LastLevel < 50) throw new InvalidOperationException($"full-game bench: the replay ended on level {plain.LastLevel}");
+        }
+        double headlessPeak = PeakMb();
 
         double firstPeak = 0;
         double[] worst = new double[replays], worstBytes = new double[replays], allocated = new double[replays];
@@ -143,7 +153,8 @@ internal static class BenchCommand
             heapAfter[r] = Mb(LiveHeapBytes());
         }
         double lastPeak = PeakMb();
-        add("peak working set, headless full-game replay (MB)", firstPeak, firstPeak, "0", "<= 200", firstPeak <= PeakHeadlessBoundMb);
+        add("peak working set, headless full-game replay (MB)", headlessPeak, headlessPeak, "0", "<= 200", headlessPeak <= PeakHeadlessBoundMb);
+        add("peak working set, the replay with art drawn as it loads (MB)", firstPeak, firstPeak, "0", "-", true);
         add($"peak working set after {replays} replays (MB)", lastPeak, lastPeak, "0", "-", true);
         // What a finished game leaves reachable, after a full collection: it should not grow from one game to the next.
         double heapFirst = heapAfter[0], heapLast = heapAfter[^1];

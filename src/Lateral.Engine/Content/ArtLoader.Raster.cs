@@ -38,7 +38,7 @@ public sealed partial class ArtLoader
         }
     }
 
-    private static Texture Rasterise(string relativePath, string fullPath, float resolution, bool readable)
+    private static Texture Rasterise(string relativePath, string fullPath, float resolution, bool readable, bool drawNow)
     {
         // The parser's first use is not shared with a warm-up still under way.
         Task? warming;
@@ -71,7 +71,7 @@ public sealed partial class ArtLoader
         var texture = readable
             ? new Texture(width, height) { Name = relativePath, Readable = true }
             : new Texture(width, height, () => Redraw(relativePath, document, resolution, width, height)) { Name = relativePath };
-        Draw(picture, resolution, width, height, texture.FillTopDown);
+        if (readable || drawNow) Draw(picture, resolution, width, height, texture.FillTopDown);
         texture.Apply();
         return texture;
     }

@@ -58,6 +58,13 @@ public sealed partial class ArtLoader
     public string ContentRoot => _root;
 
     /// <summary>
+    /// When true, shared (not readable) art is parsed and sized at load but drawn into pixels only when
+    /// something first reads them: a host with nothing to draw (headless) then holds no pixels it never
+    /// looks at. A window keeps it false, so a look-ahead on a worker thread does the drawing.
+    /// </summary>
+    public bool PixelsOnFirstRead { get; set; }
+
+    /// <summary>
     /// Bytes of pixels the cache keeps for art nothing alive uses any more. Art in use is never let
     /// go, so the cache may hold more than this while a level shows large pictures.
     /// </summary>
@@ -125,7 +132,7 @@ public sealed partial class ArtLoader
             if (!_textures.TryGetValue(key, out entry!))
             {
                 entry = new Entry { Key = key };
-                entry.Pending = new Lazy<Texture>(() => Counted(Rasterise(relativePath, fullPath, resolution, readable: false)), LazyThreadSafetyMode.ExecutionAndPublication);
+                entry.Pending = new Lazy<Texture>(() => Counted(Rasterise(relativePath, fullPath, resolution, readable: false, drawNow: !PixelsOnFirstRead)), LazyThreadSafetyMode.ExecutionAndPublication);
                 _textures[key] = entry;
             }
             pending = entry.Pending!;
@@ -207,7 +214,7 @@ public sealed partial class ArtLoader
             }
         }
         // Pixels a window let go of (its GPU holds them) are not made again just to be copied.
-        if (shared == null || !shared.HasPixels) return Counted(Rasterise(relativePath, fullPath, resolution, readable: true));
+        if (shared == null || !shared.HasPixels) return Counted(Rasterise(relativePath, fullPath, resolution, readable: true, drawNow: true));
         var copy = new Texture(shared.Width, shared.Height) { Name = relativePath, Readable = true };
         copy.LoadRgba8(shared.Rgba8);
         copy.Apply();

@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
         var registry = new ComponentRegistry();
         game.RegisterComponents(registry);
         Content = new ContentRoot(options.ContentDir, registry);
+        Content.Art.PixelsOnFirstRead = options.ArtPixelsOnFirstRead ?? options.Headless;
 
         var startupLog = new List<string>();
         var settings = new Settings();

@@ -13,6 +13,11 @@ public sealed class HostOptions
     public TextWriter? LogEcho { get; set; }
     public List<string>? TraceCapture { get; set; }
     public bool Headless { get; set; } = true;
+    /// <summary>
+    /// Whether shared art is drawn into pixels only when something reads them (see <see cref="ArtLoader.PixelsOnFirstRead"/>);
+    /// unset, a headless host does so, as nothing draws there.
+    /// </summary>
+    public bool? ArtPixelsOnFirstRead { get; set; }
     public float WindowWidth { get; set; } = 540;
     public float WindowHeight { get; set; } = 960;
     /// <summary>Start on this screen instead of the first one.</summary>

@@ -290,4 +290,22 @@ public sealed class ArtLoaderTests : IDisposable
         Assert.False(new Texture(4, 4).DropPixels());
         Assert.True(new Texture(4, 4).HasPixels);
     }
+
+    [Fact]
+    public void ArtDrawnOnFirstReadIsCheckedAtLoadAndReadsAsArtDrawnAtOnce()
+    {
+        var eager = _loader.LoadTexture("ui/panel.svg", 2f);
+        var lazy = new ArtLoader(_root) { PixelsOnFirstRead = true };
+        var texture = lazy.LoadTexture("ui/panel.svg", 2f);
+        Assert.False(texture.HasPixels);
+        Assert.Equal((eager.Width, eager.Height), (texture.Width, texture.Height));
+        Assert.Equal(1, lazy.RasterCount);
+        Assert.Equal(eager.Rgba8.ToArray(), texture.Rgba8.ToArray());
+        Assert.True(texture.HasPixels);
+        // A copy to edit has its pixels at once.
+        Assert.True(lazy.LoadTextureCopy("ui/panel.svg").HasPixels);
+        // Broken art is still found at load, not when first read.
+        File.WriteAllText(Path.Combine(_root, "ui", "broken.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"><rect");
+        Assert.Throws<ArtException>(() => lazy.LoadTexture("ui/broken.svg"));
+    }
 }

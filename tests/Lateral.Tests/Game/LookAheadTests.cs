@@ -82,10 +82,17 @@ public sealed class LookAheadTests
             { "name": "Dot", "position": [0, 1.5], "colliders": [ { "circle": { "radius": 0.8 } } ], "components": [ { "type": "WinOnPress" } ] } ] }
         """;
 
+    /// <summary>The look-ahead's work is a window's: headless hosts draw art only when it is read.</summary>
+    private static void DrawArtAsAWindowDoes(HostOptions o, bool lookAhead)
+    {
+        o.ArtPixelsOnFirstRead = false;
+        o.SettingOverrides.Add("Art:LookAhead=" + (lookAhead ? "true" : "false"));
+    }
+
     private static GameRun Run(bool lookAhead)
     {
         var levels = Enumerable.Range(1, 3).ToDictionary(n => n, n => Level.Replace("{N}", n.ToString()).Replace("level13/room", n == 2 ? "level26/square" : "level13/room"));
-        var run = new GameRun(o => o.SettingOverrides.Add("Art:LookAhead=" + (lookAhead ? "true" : "false")), levels, withShippedLevels: false, register: r => r.Register<WinOnPress>());
+        var run = new GameRun(o => DrawArtAsAWindowDoes(o, lookAhead), levels, withShippedLevels: false, register: r => r.Register<WinOnPress>());
         run.World.Prefs.SetInt("FirstOpen", 1);
         run.ToGamePlay();
         return run;
@@ -124,7 +131,7 @@ public sealed class LookAheadTests
     [InlineData(false)]
     public void TheSplashPreparesTheGameplayScreenAndItsFirstLevelWhileItWaits(bool lookAhead)
     {
-        using var run = new GameRun(o => o.SettingOverrides.Add("Art:LookAhead=" + (lookAhead ? "true" : "false")));
+        using var run = new GameRun(o => DrawArtAsAWindowDoes(o, lookAhead));
         run.Step(2);
         var splash = run.World.FindObjectOfType<Splash>()!;
         if (lookAhead) Finished(splash.GamePlayAhead!);
