@@ -30,15 +30,16 @@ public sealed partial class GameplayManager
     private int _openAfterFrame;
 
     /// <summary>
-    /// A level chosen from the level grid. One whose template and art are not in memory (neither the
-    /// look-ahead's nor cached) takes a longer frame to place: the loading state shows in the frame drawn
+    /// A level chosen from the level grid. One whose template and art are not in memory (not the level on
+    /// screen, the look-ahead's or a built template) takes a longer frame to place: the loading state shows in the frame drawn
     /// now, and the level is placed in the next one.
     /// </summary>
     public void OpenLevel(int level)
     {
         if (Progress.MaxLevel < level) return;
         var path = "Levels/Level" + level.ToString(CultureInfo.InvariantCulture);
-        if (loading == null || level == PreparedLevel || World!.Content.IsTemplateReady(path))
+        // The level on screen holds its own art, so placing it again is quick too.
+        if (loading == null || level == PreparedLevel || level == currentLevel || World!.Content.IsTemplateReady(path))
         {
             ClickLevel(level);
             return;

@@ -142,7 +142,7 @@ public sealed class SettingsTests
         Assert.False(gp.OpeningLevel);
         Assert.Equal(GameState.PLAYING, GameManager.Instance.gameState);
 
-        // Level 2 is loaded now: chosen again, it opens at once.
+        // Level 2 is on screen now: chosen again, it opens at once.
         menu.OpenMenu();
         menu.OpenLevels();
         run.Step();
