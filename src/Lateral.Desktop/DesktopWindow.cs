@@ -41,21 +41,14 @@ public sealed class DesktopWindow : IDisposable
     private bool _paused;
     private bool _disposed;
 
-    public DesktopWindow(GameHost host)
+    public DesktopWindow(GameHost host) : this(OpenWindow(host.Options, host.World.Settings), host)
+    {
+    }
+
+    private DesktopWindow(Task<UiFonts.Prepared> fonts, GameHost host)
     {
         _host = host;
         _world = host.World;
-        RaylibMessages.Install();
-        // The faces' glyphs are rasterised on a worker while the window opens.
-        var settings = _world.Settings;
-        var fonts = Task.Run(() => UiFonts.Prepare(settings));
-        // The probe's connection stays open until the window has its own (see DisplayProbe).
-        using (DisplayProbe.HoldOpen())
-        {
-            SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
-            InitWindow(Math.Max(1, (int)host.Options.WindowWidth), Math.Max(1, (int)host.Options.WindowHeight), "Lateral");
-        }
-        if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(135, 240);
         _audio = RaylibAudioOutput.Open(_world);
@@ -64,6 +57,54 @@ public sealed class DesktopWindow : IDisposable
         _painter = new WorldPainter(_fonts);
         _world.Draw = DrawFrame;
         SyncViewport();
+    }
+
+    /// <summary>
+    /// Opens the window (on this thread, as the window system wants) while the game is built on a worker
+    /// thread by <paramref name="makeHost"/>, which also builds its first screen and rasterises the UI
+    /// faces: the slow parts of a start overlap. A game that cannot be built closes the window again and
+    /// throws as <paramref name="makeHost"/> did.
+    /// </summary>
+    public static DesktopWindow Open(HostOptions options, Func<GameHost> makeHost, out GameHost host)
+    {
+        var built = Task.Run(() =>
+        {
+            var h = makeHost();
+            var fonts = UiFonts.Prepare(h.World.Settings);
+            // The first screen's layout and art, so starting finds them ready.
+            try { h.Content.LoadScreen(options.FirstScreen ?? h.Content.ScreenNames[0]); }
+            catch (TemplateException) { }
+            return (h, fonts);
+        });
+        OpenWindow(options, fonts: null);
+        (GameHost Host, UiFonts.Prepared Fonts) made;
+        try
+        {
+            made = built.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            CloseWindow();
+            throw;
+        }
+        host = made.Host;
+        host.World.MakeCurrent();
+        return new DesktopWindow(Task.FromResult(made.Fonts), host);
+    }
+
+    /// <summary>Opens the raylib window; the UI faces' glyphs are rasterised on a worker meanwhile, when settings are given.</summary>
+    private static Task<UiFonts.Prepared> OpenWindow(HostOptions options, Settings? fonts)
+    {
+        RaylibMessages.Install();
+        var prepared = fonts == null ? Task.FromResult<UiFonts.Prepared>(null!) : Task.Run(() => UiFonts.Prepare(fonts));
+        // The probe's connection stays open until the window has its own (see DisplayProbe).
+        using (DisplayProbe.HoldOpen())
+        {
+            SetConfigFlags(ConfigFlags.ResizableWindow | WindowPlacement.Flags);
+            InitWindow(Math.Max(1, (int)options.WindowWidth), Math.Max(1, (int)options.WindowHeight), "Lateral");
+        }
+        if (!IsWindowReady()) throw new InvalidOperationException("cannot open a window (is there a display?)");
+        return prepared;
     }
 
     /// <summary>Plays until the window is closed, then tells the game it is quitting.</summary>

@@ -78,8 +78,9 @@ public static class Program
         try
         {
             DisplayProbe.EnsureOpenable();
-            using var host = new GameHost(options, new LateralGame());
-            using var window = new DesktopWindow(host);
+            var window = DesktopWindow.Open(options, () => new GameHost(options, new LateralGame()), out var host);
+            using var hostLifetime = host;
+            using var windowLifetime = window;
             window.RunInteractive();
             return 0;
         }
@@ -127,9 +128,14 @@ public static class Program
             options.TraceOutput = traceFile ?? Console.Out;
             if (cl.Verbose) options.LogEcho = Console.Error;
             if (!cl.Headless) DisplayProbe.EnsureOpenable();
-            using var host = new GameHost(options, game);
+            // In a window, the game is built while the window opens.
+            GameHost host = null!;
+            var window = cl.Headless ? null : DesktopWindow.Open(options, () => new GameHost(options, game), out host);
+            if (window == null) host = new GameHost(options, game);
+            using var hostLifetime = host;
+            using var windowLifetime = window;
             if (cl.ScreenshotDir != null) Directory.CreateDirectory(cl.ScreenshotDir);
-            if (cl.Headless)
+            if (window == null)
             {
                 using var headlessTimes = cl.FrameTimesPath == null ? null : new FrameTimes(cl.FrameTimesPath);
                 Action? frame = headlessTimes == null ? null : () => headlessTimes.Measure(() => host.Step());
@@ -138,7 +144,6 @@ public static class Program
             }
             else
             {
-                using var window = new DesktopWindow(host);
                 using var frameTimes = cl.FrameTimesPath == null ? null : new FrameTimes(cl.FrameTimesPath);
                 window.RunScript(script, cl.ScreenshotDir, frameTimes);
             }
