@@ -70,11 +70,12 @@ public sealed class DesktopWindow : IDisposable
         var built = Task.Run(() =>
         {
             var h = makeHost();
-            var fonts = UiFonts.Prepare(h.World.Settings);
-            // The first screen's layout and art, so starting finds them ready.
+            var settings = h.World.Settings;
+            var fonts = Task.Run(() => UiFonts.Prepare(settings));
+            // The first screen's layout and art, so starting finds them ready (a broken one is reported then).
             try { h.Content.LoadScreen(options.FirstScreen ?? h.Content.ScreenNames[0]); }
             catch (TemplateException) { }
-            return (h, fonts);
+            return (h, fonts.GetAwaiter().GetResult());
         });
         OpenWindow(options, fonts: null);
         (GameHost Host, UiFonts.Prepared Fonts) made;
