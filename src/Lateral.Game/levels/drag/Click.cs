@@ -5,7 +5,9 @@ namespace Lateral.Game;
 
 /// <summary>
 /// A tappable answer: a press on this object, tagged "Butter", wins the level through the generic win
-/// controller. Presses within half a second of an accepted one are ignored.
+/// controller. Presses within half a second of an accepted one are ignored. With <see cref="zoom"/> set, the
+/// answer waits for that pinch: until its last finished pinch has reached the win scale, a press here
+/// answers nothing (what the object shows is still too small to see), and counts as a tap on the picture.
 /// </summary>
 public sealed class Click : Singleton<Click>, IValidatable
 {
@@ -13,6 +15,9 @@ public sealed class Click : Singleton<Click>, IValidatable
     private const float Lockout = 0.5f;
 
     public TFSate TF = TFSate.DontClick;
+
+    /// <summary>Optional: the pinch that must have spread the answer before a press on it counts.</summary>
+    public LevelZoomNr? zoom;
 
     private Wait _hold = Wait.Seconds(Lockout);
 
@@ -25,6 +30,7 @@ public sealed class Click : Singleton<Click>, IValidatable
     public override void OnPointerDown()
     {
         if (GameManager.Instance.gameState != GameState.PLAYING || TF != TFSate.DontClick) return;
+        if (zoom != null && !zoom.isScale) return;
         if (!CompareTag(ButterTag))
         {
             MissCue.Wrong(GameObject);

@@ -8,6 +8,7 @@ public sealed partial class LateralGame
     {
         registry.Register<ZoomObj>();
         registry.Register<LevelZoomNr>();
+        registry.Register<ScaleFade>();
         registry.Register<LevelManagerZom>();
         registry.Register<LevelManagerZom2>();
         registry.Register<PinchCue>();

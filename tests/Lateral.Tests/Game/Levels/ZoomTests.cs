@@ -67,6 +67,60 @@ public sealed class ZoomTests
 
     private static int Count(GameRun run, string type, string fragment) => run.Lines(type).Count(l => l.Contains(fragment));
 
+    // A spyhole to spread, and behind it the answer to tap, which grows with it.
+    private const string ZoomThenTapLevel = """
+        { "name": "Level27", "components": [ { "type": "TextLevelManager", "QuestEN": "Who is it?" },
+            { "type": "WinGame", "True": "#Spot" },
+            { "type": "LevelManagerZom2", "ObjZoom": "#Hole", "Succes": "#Spot", "Tut": "#Pointer" },
+            { "type": "LevelZoomNr", "m_objectt": "#Hole", "m_minScale": 0.5, "m_maxScale": 2, "ScaleWin": [1.5, 1.5] } ],
+          "children": [
+            { "name": "Hole", "position": [0, 1.5], "scale": 0.5,
+              "children": [ { "name": "Visitor", "tag": "Butter", "colliders": [ { "circle": { "radius": 0.4 } } ],
+                "components": [ { "type": "Click", "zoom": "#Level27" } ] },
+                { "name": "Glass", "sprite": "Art/common/hand.svg",
+                  "components": [ { "type": "ScaleFade", "target": "#Hole", "fromScale": 0.5, "toScale": 1.5 } ] } ] },
+            { "name": "Spot", "position": [1, 3] },
+            { "name": "Pointer", "active": false } ] }
+        """;
+
+    [Fact]
+    public void ATapWaitingForAPinchCountsOnlyWhileThePinchHasLeftItsObjectAtTheWinScale()
+    {
+        using var run = Start(ZoomThenTapLevel);
+        var hole = run.World.Find("Hole")!;
+        Vector2 Visitor() { var p = run.World.Find("Visitor")!.Transform.Position; return new Vector2(p.X, p.Y); }
+        void Tap() { var v = Visitor(); run.TapWorld(v.X, v.Y); run.Step(2); }
+        int misses = 0;
+        void AssertUnanswered(string when)
+        {
+            Tap();
+            Assert.False(WinGame.Instance.isWin, when);
+            Assert.Equal(++misses, run.Lines("miss").Count());
+        }
+
+        // The glass over the hole clears as the hole is spread, and darkens again when it is pinched small.
+        var glass = run.World.Find("Glass")!.GetComponent<SpriteRenderer>()!;
+
+        AssertUnanswered("a tap before any pinch");
+        Assert.Equal(1f, glass.Color.A, 3);
+        Pinch(run, 100f, 250f);                                   // 0.5 to 1.25: short of 1.5
+        AssertUnanswered("a tap after a pinch that stopped short");
+        Assert.Equal(0.25f, glass.Color.A, 3);
+        Pinch(run, 100f, 200f);                                   // on to 2 (the upper bound)
+        Assert.Equal(0f, glass.Color.A, 3);
+        Pinch(run, 200f, 100f);                                   // and back down to 1
+        AssertUnanswered("a tap after the object was pinched small again");
+        Assert.Equal(0.5f, glass.Color.A, 3);
+
+        Pinch(run, 100f, 200f);
+        Assert.Equal(new Vector2(2f), new Vector2(hole.Transform.LocalScale.X, hole.Transform.LocalScale.Y));
+        Tap();
+        Assert.True(WinGame.Instance.isWin);
+        Assert.Equal(misses, run.Lines("miss").Count());
+        run.Seconds(0.6f);
+        Assert.Equal(N + 1, run.World.Prefs.GetInt("MaxLevel"));
+    }
+
     [Theory]
     [InlineData(100f, 200f, 0.2f, 10f, 2f)]    // twice the spread, twice the scale
     [InlineData(200f, 100f, 0.2f, 10f, 0.5f)]
@@ -249,5 +303,18 @@ public sealed class ZoomTests
             if (problem == null) Assert.Empty(mine);
             else Assert.Contains(mine, w => w.Contains(problem));
         }
+    }
+
+    [Theory]
+    [InlineData("\"target\": \"#Ant\", \"fromScale\": 1, \"toScale\": 2", null)]
+    [InlineData("\"fromScale\": 1, \"toScale\": 2", "target is missing")]
+    [InlineData("\"target\": \"#Ant\", \"fromScale\": 2, \"toScale\": 2", "never fades")]
+    public void ValidateNamesAFadeWithNoTargetOrNoRange(string fields, string? problem)
+    {
+        var level = Level(0.5f, 3f, 2f).Replace("Level27", "Level9").Replace("""{ "name": "Pointer", "active": false }""",
+            """{ "name": "Pointer", "active": false }, { "name": "Glass", "sprite": "Art/common/hand.svg", "components": [ { "type": "ScaleFade", """ + fields + " } ] }");
+        var mine = FollowTests.Warnings(level).Where(w => w.Contains("Glass")).ToList();
+        if (problem == null) Assert.Empty(mine);
+        else Assert.Contains(mine, w => w.Contains(problem));
     }
 }
