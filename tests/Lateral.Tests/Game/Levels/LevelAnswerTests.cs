@@ -52,6 +52,29 @@ public sealed class LevelAnswerTests
     [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1", false, 0)]
     [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move -0.28 2.0 0.4/move 2.1 -0.95 0.4/up", false, 1)]
     [InlineData(67, "down -2.05 -0.2/move -1.75 -0.2 0.3/up/wait 1/down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move 0 0.6 0.5/up/wait 1/down 2.1 -0.9/move -2.4 2.2 0.6/up", true, 2)]
+    // The giant is the hill: the lens on the tall man (on stilts) finds nothing, a tap on him is a miss;
+    // the lens carried up to the closed eye on the ridge wins.
+    [InlineData(68, "down 1.5 -0.1/move -0.1 0.4 1.0/wait 0.6/up", false, 0)]
+    [InlineData(68, "tap -0.1 0.9", false, 1)]
+    [InlineData(68, "down 1.5 -0.1/move 0.3 1.6 1.0/move -0.56 2.6 1.0/wait 0.6/up", true, 0)]
+    // The buried acorns have sprouted: the lens over the dug holes and the mushrooms finds nothing, a tap
+    // on a mushroom is a miss; the three seedlings in any order win.
+    [InlineData(72, "down 1.7 1.6/move 0.15 -1.0 0.8/wait 0.4/move -1.0 -0.7 0.8/wait 0.4/up", false, 0)]
+    [InlineData(72, "tap 0.15 -0.9", false, 1)]
+    [InlineData(72, "down 1.7 1.6/move -1.9 -0.5 1.2/wait 0.4/move 1.8 -0.5 1.2/wait 0.4/move 1.02 0.2 0.8/wait 0.4/up", true, 0)]
+    // Who is at the door: a tap on the door, on the dark spyhole, after a spread that stops short, or after
+    // a spread over the dog is a miss; spread the spyhole itself and tap grandma, even after a wrong try.
+    [InlineData(73, "tap 1.6 1.0", false, 1)]
+    [InlineData(73, "tap 1.52 2.49", false, 1)]
+    [InlineData(73, "pinch 1.52 2.49 0.4 0.8 0.5/wait 1/tap 1.52 2.49", false, 1)]
+    [InlineData(73, "pinch -1.5 0.8 0.4 1.6 0.8/wait 1/tap 1.52 2.49", false, 1)]
+    [InlineData(73, "tap 1.52 2.49/wait 1/pinch 1.52 2.49 0.4 1.6 0.8/wait 0.5/tap 1.8 2.2", true, 1)]
+    // The dog flies the kite: a line from the kite to the boy or to the girl, or round the boy, fails;
+    // from the dog back up to the kite wins as well.
+    [InlineData(74, "down -1.88 3.94/move -1.6 0.4 0.4/up", false, 1)]
+    [InlineData(74, "down -1.88 3.94/move 0.1 0.4 0.4/up", false, 1)]
+    [InlineData(74, "down -1.6 3.0/move -1.6 0.6 0.4/up", false, 1)]
+    [InlineData(74, "down 1.92 -0.11/move -1.88 3.94 0.5/up", true, 0)]
     public void TheAnswerWinsAndTheWrongIdeasShowAMiss(int level, string moves, bool wins, int misses)
     {
         using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
