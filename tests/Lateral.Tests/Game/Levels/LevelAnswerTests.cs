@@ -169,21 +169,41 @@ public sealed class LevelAnswerTests
     }
 
     [Theory]
-    [InlineData(9f, -9f)]
-    [InlineData(9f, 9f)]
-    [InlineData(-9f, -9f)]
-    public void GrandpasMagnifierStaysWholeInThePictureHandleAndAll(float toX, float toY)
+    // level, magnifier, how far its drawing reaches from the centre: the rim (left and up), right and down (the handle)
+    [InlineData(48, "Finder", 0.95f, 1.6f, 1.0f)]
+    [InlineData(41, "Glass", 1.15f, 1.8f, 1.2f)]
+    public void TheMagnifierStaysWholeInThePictureHandleAndAll(int level, string name, float rim, float right, float down)
     {
-        using var run = Start(48);
-        var finder = Find("Finder");
-        var p = finder.Transform.Position;
-        Play(run, $"down {N(p.X)} {N(p.Y)}\nmove {N(toX)} {N(toY)} 0.5\nup\nwait 0.5\n");
-        p = finder.Transform.Position;
-        // The drawing: the lens rim 0.95 round the centre, the handle to 1.6 right and 1.0 below it.
-        Assert.InRange(p.X - 0.95f, -3.38f, 3.38f);
-        Assert.InRange(p.X + 1.6f, -3.38f, 3.38f);
-        Assert.InRange(p.Y - 1.0f, -1.99f, 5.09f);
-        Assert.InRange(p.Y + 0.95f, -1.99f, 5.09f);
+        foreach (var (toX, toY) in new[] { (9f, -9f), (9f, 9f), (-9f, -9f), (-9f, 9f) })
+        {
+            using var run = Start(level);
+            var glass = Find(name);
+            var p = glass.Transform.Position;
+            Assert.True(p.X - rim >= -3.38f && p.X + right <= 3.38f && p.Y - down >= -1.99f && p.Y + rim <= 5.09f, $"{name} starts at {p}");
+            Play(run, $"down {N(p.X)} {N(p.Y)}\nmove {N(toX)} {N(toY)} 0.5\nup\nwait 0.5\n");
+            p = glass.Transform.Position;
+            Assert.InRange(p.X - rim, -3.38f, 3.38f);
+            Assert.InRange(p.X + right, -3.38f, 3.38f);
+            Assert.InRange(p.Y - down, -1.99f, 5.09f);
+            Assert.InRange(p.Y + rim, -1.99f, 5.09f);
+        }
+    }
+
+    [Theory]
+    [InlineData(31, "Mirror")]
+    [InlineData(44, "Cat")]
+    [InlineData(45, "SpreadCue/Arrows")]
+    [InlineData(49, "Sun")]
+    public void WhatThePlayerActsOnStartsWhollyInsideThePicture(int level, string path)
+    {
+        using var run = Start(level);
+        var obj = path.Split('/').Aggregate((GameObject?)null, (at, part) => at == null ? Find(part) : at.Transform.Children.First(c => c.GameObject.Name == part).GameObject)!;
+        var size = obj.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize * obj.Transform.LossyScale.X;
+        var c = obj.Transform.Position;
+        // Clear of the frame's line too, which is drawn over the picture's edge.
+        const float line = 0.1f;
+        Assert.True(c.X - size.X / 2 >= -3.38f + line && c.X + size.X / 2 <= 3.38f - line, $"{path} spans x {c.X - size.X / 2} to {c.X + size.X / 2}");
+        Assert.True(c.Y - size.Y / 2 >= -1.99f + line && c.Y + size.Y / 2 <= 5.09f - line, $"{path} spans y {c.Y - size.Y / 2} to {c.Y + size.Y / 2}");
     }
 
     private static GameRun Start(int level)
