@@ -14,6 +14,30 @@ public sealed partial class GameplayManager
         mode = kind;
         Line?.SetActive(line);
         Ereaser?.SetActive(eraser);
+        ShowBadge(badge);
+    }
+
+    /// <summary>
+    /// The badge that names a kind: the drag badge too, which a drag level of its own does not show but the
+    /// drag step of a two-step level does. Zoom, pick and number have none.
+    /// </summary>
+    public GameObject? KindBadge(Mode kind) => kind switch
+    {
+        Mode.DRAW => DrawOn,
+        Mode.DRAG => DragOn,
+        Mode.SEARCH or Mode.FIND => FindOn,
+        Mode.DELETE => DeleteOn,
+        _ => null,
+    };
+
+    /// <summary>
+    /// A level's second step has readied the screen: its kind's badge takes the first step's place, so the
+    /// player sees the kind has changed (a drag step as much as a draw step).
+    /// </summary>
+    public void ShowStepBadge() => ShowBadge(KindBadge(mode));
+
+    private void ShowBadge(GameObject? badge)
+    {
         foreach (var b in new[] { DrawOn, DragOn, FindOn, DeleteOn }) b?.SetActive(b == badge);
     }
 }

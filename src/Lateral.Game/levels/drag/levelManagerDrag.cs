@@ -48,7 +48,8 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     {
         World!.Instances.Register(this);
         var gameplay = GameplayManager.Instance;
-        gameplay.ShowKindTools(Mode.DRAG, line: false, eraser: false, badge: gameplay.DragOn);
+        // No badge: a drag level's objects invite the hand (a two-step level's handover shows the drag badge).
+        gameplay.ShowKindTools(Mode.DRAG, line: false, eraser: false, badge: null);
     }
 
     public override void Start()

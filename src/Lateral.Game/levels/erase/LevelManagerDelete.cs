@@ -67,8 +67,8 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
 
     /// <summary>
     /// The rub is done but the level is not: the uncovered picture stays, and the second step begins. Its
-    /// controller wakes as <see cref="next"/> is switched on and readies the screen for its own kind; it
-    /// starts (and is asked for its hint, if one was bought) on the next frame.
+    /// controller wakes as <see cref="next"/> is switched on and readies the screen for its own kind, and
+    /// the badge names that kind (a drag step's too, though a drag level alone shows none); it starts (and is asked for its hint, if one was bought) on the next frame.
     /// </summary>
     public void HandOver()
     {
@@ -78,6 +78,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
         WinLevel?.SetActive(true);
         Eraser.Current?.ResetEraser();
         next!.SetActive(true);
+        GameplayManager.Instance.ShowStepBadge();
         _hintForNext = GameplayManager.Instance.useHint;
     }
 

@@ -354,6 +354,7 @@ public sealed class EraseTests
         Assert.True(run.World.Find("Won")!.ActiveSelf);
         Assert.True(seed.ActiveInHierarchy);
         Assert.Equal(Mode.DRAG, gp.mode);
+        Assert.Equal("Drag", ShownBadge());
         Assert.False(gp.Ereaser!.ActiveSelf);
         Assert.Empty(Eraser.Current?.objectErasers ?? new List<ObjectEraser>());
         Assert.DoesNotContain(run.Lines("event"), l => l.Contains("_finish"));
@@ -365,6 +366,44 @@ public sealed class EraseTests
         Drag(run, new Vector2(-1.6f, 1.5f), new Vector2(1.6f, -1.2f));
         Assert.True(Won(run));
         Assert.Single(run.Lines("event"), l => l.Contains("_finish"));
+    }
+
+    /// <summary>The label of the one kind badge showing, or null when none is (more than one fails).</summary>
+    private static string? ShownBadge()
+    {
+        var gp = GameplayManager.Instance;
+        var shown = new[] { gp.DrawOn, gp.DragOn, gp.FindOn, gp.DeleteOn }.Where(b => b!.ActiveInHierarchy).ToList();
+        Assert.True(shown.Count <= 1, $"{shown.Count} badges show at once");
+        return shown.Count == 0 ? null : shown[0]!.GetComponentInChildren<Text>()!.Content;
+    }
+
+    /// <summary>Every shipped level whose rub hands over to a second step.</summary>
+    private static List<int> TwoStepLevelNumbers() =>
+        Directory.GetFiles(Path.Combine(TestPaths.Content, "Levels"), "Level*.json").Order()
+            .Where(file => File.ReadLines(file).Any(l => l.Contains("\"LevelManagerDelete\"") && l.Contains("\"next\"")))
+            .Select(file => int.Parse(Path.GetFileNameWithoutExtension(file)["Level".Length..]))
+            .ToList();
+
+    public static TheoryData<int> TwoStepLevels() => new(TwoStepLevelNumbers());
+
+    [Fact]
+    public void TheShippedTwoStepLevelsAreFound() =>
+        Assert.Subset(TwoStepLevelNumbers().ToHashSet(), new HashSet<int> { 58, 67 });
+
+    [Theory]
+    [MemberData(nameof(TwoStepLevels))]
+    public void AfterTheRubTheBadgeNamesTheSecondStepsKind(int level)
+    {
+        using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
+        new ScriptRunner(run.Host).Run(Script.Parse("open", $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n", run.Host.Game.ScriptCommands));
+        Assert.Equal("Rub", ShownBadge());
+        var rub = LevelManagerDelete.Loaded!;
+        string kind = rub.next!.GetComponentInChildren<LevelManagerDraw>(includeInactive: true) != null ? "Draw" : "Drag";
+
+        rub.HandOver();
+        Assert.Equal(kind, ShownBadge());
+        run.Step(2);
+        Assert.Equal(kind, ShownBadge());
     }
 
     [Fact]
