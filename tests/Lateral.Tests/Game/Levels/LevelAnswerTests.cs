@@ -52,6 +52,14 @@ public sealed class LevelAnswerTests
     [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1", false, 0)]
     [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move -0.28 2.0 0.4/move 2.1 -0.95 0.4/up", false, 1)]
     [InlineData(67, "down -2.05 -0.2/move -1.75 -0.2 0.3/up/wait 1/down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move 0 0.6 0.5/up/wait 1/down 2.1 -0.9/move -2.4 2.2 0.6/up", true, 2)]
+    // Once the map is clean: a mark on the sand at the crossed palms' foot (one stroke of a cross, a ring round
+    // it, a way there that stops a little short) wins; a mark at the dug hole, at the rock or on the map does not.
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down 1.75 -0.65/move 2.5 -1.35 0.3/up", true, 0)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down 2.12 -0.3/move 2.72 -0.9 0.2/move 2.12 -1.5 0.2/move 1.52 -0.9 0.2/move 2.12 -0.3 0.2/up", true, 0)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -2.55 2.0/move 0 0.3 0.4/move 1.6 -0.49 0.3/up", true, 0)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -0.65 2.35/move 0.1 1.65 0.3/up/wait 1/down 0.1 2.35/move -0.65 1.65 0.3/up", false, 2)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down 0.3 0.9/move 1.0 0.4 0.3/up", false, 1)]
+    [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -1.5 -0.4/move -1.05 -0.8 0.3/up", false, 1)]
     // The giant is the hill: the lens on the tall man (on stilts) finds nothing, a tap on him is a miss;
     // the lens carried up to the closed eye on the ridge wins.
     [InlineData(68, "down 1.5 -0.1/move -0.1 0.4 1.0/wait 0.6/up", false, 0)]
