@@ -397,7 +397,7 @@ public sealed class EraseTests
         using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
         new ScriptRunner(run.Host).Run(Script.Parse("open", $"pref FirstOpen 1\npref MaxLevel {level}\npref CurrentLevel {level}\nwait 2.5\n", run.Host.Game.ScriptCommands));
         Assert.Equal("Rub", ShownBadge());
-        var rub = LevelManagerDelete.Loaded!;
+        var rub = LevelManagerDelete.Instance!;
         string kind = rub.next!.GetComponentInChildren<LevelManagerDraw>(includeInactive: true) != null ? "Draw" : "Drag";
 
         rub.HandOver();
