@@ -117,3 +117,23 @@ public static class AnalyticsNames
             ? text
             : throw new InvalidOperationException($"{value.GetType().Name}.{value} has no analytics name: add it to {nameof(AnalyticsNames)}");
 }
+
+/// <summary>
+/// Layout names in their odd spellings: the layouts name these component types and fields, and the
+/// engine binds a layout to the C# class or field of exactly that name, so each keeps this spelling
+/// however odd (new code uses plain names). The contract-name tests check that each still resolves.
+/// </summary>
+public static class LayoutNames
+{
+    // Component types.
+    public const string LevelManagerDrag = "levelManagerDrag";
+    public const string LevelManagerZom = "LevelManagerZom";
+    public const string LevelManagerZom2 = "LevelManagerZom2";
+    public const string CheckColider = "CheckColider";
+    public const string Vacham = "Vacham";
+
+    // Fields of the gameplay screen's GameplayManager and of the brush (Eraser).
+    public const string CommingSoon = "commingSoon";
+    public const string Ereaser = "Ereaser";
+    public const string ErSize = "erSize";
+}

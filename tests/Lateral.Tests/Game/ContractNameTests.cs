@@ -168,11 +168,21 @@ public sealed class ContractNameTests
         var registry = new ComponentRegistry();
         new LateralGame().RegisterComponents(registry);
         var rows = new List<(string, string, string)>();
-        foreach (var name in new[] { "levelManagerDrag", "LevelManagerZom", "LevelManagerZom2", "CheckColider", "Vacham" })
+        foreach (var name in new[] { LayoutNames.LevelManagerDrag, LayoutNames.LevelManagerZom, LayoutNames.LevelManagerZom2, LayoutNames.CheckColider, LayoutNames.Vacham })
             rows.Add(($"component type {name}", registry.Find(name) != null ? name : "(not registered)", name));
-        foreach (var field in new[] { "commingSoon", "Ereaser" })
-            rows.Add(($"GameplayManager.{field}", typeof(GameplayManager).GetField(field) != null ? field : "(no such field)", field));
-        rows.Add(("Eraser.erSize", typeof(Eraser).GetField("erSize") != null ? "erSize" : "(no such field)", "erSize"));
+        foreach (var (type, field) in new[] { (typeof(GameplayManager), LayoutNames.CommingSoon), (typeof(GameplayManager), LayoutNames.Ereaser), (typeof(Eraser), LayoutNames.ErSize) })
+            rows.Add(($"{type.Name}.{field}", type.GetField(field) != null ? field : "(no such field)", field));
         Pinned("layout name", rows);
+        Pinned("layout name", new[]
+        {
+            ("LayoutNames.LevelManagerDrag", LayoutNames.LevelManagerDrag, "levelManagerDrag"),
+            ("LayoutNames.LevelManagerZom", LayoutNames.LevelManagerZom, "LevelManagerZom"),
+            ("LayoutNames.LevelManagerZom2", LayoutNames.LevelManagerZom2, "LevelManagerZom2"),
+            ("LayoutNames.CheckColider", LayoutNames.CheckColider, "CheckColider"),
+            ("LayoutNames.Vacham", LayoutNames.Vacham, "Vacham"),
+            ("LayoutNames.CommingSoon", LayoutNames.CommingSoon, "commingSoon"),
+            ("LayoutNames.Ereaser", LayoutNames.Ereaser, "Ereaser"),
+            ("LayoutNames.ErSize", LayoutNames.ErSize, "erSize"),
+        });
     }
 }
