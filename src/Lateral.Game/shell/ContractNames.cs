@@ -81,7 +81,7 @@ public static class AnalyticsNames
     /// <summary>An advert event again, for one placement: "InterstitialAdClosedEvent_fa_next_level".</summary>
     public static string AtPlacement(string eventName, string? placement) => eventName + "_" + placement;
 
-    /// <summary>The event of a level won on the first or second day of play: "WinLevel_7_Day1".</summary>
+    /// <summary>The event of a level won while the count of login days is at most 1: "WinLevel_7_Day1".</summary>
     public static string WinLevel(string level, int day) => "WinLevel_" + level + "_Day" + day.ToString(CultureInfo.InvariantCulture);
 
     private static readonly Dictionary<Enum, string> s_texts = new()
