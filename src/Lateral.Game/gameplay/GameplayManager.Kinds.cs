@@ -6,7 +6,7 @@ public sealed partial class GameplayManager
 {
     /// <summary>
     /// What a level kind's controller does to the screen when it is created: records the kind, shows or
-    /// hides the line tool and the brush, and shows the kind's badge (none for drag levels) with the
+    /// hides the line tool and the brush, and shows the kind's badge (none for drag levels; "Spread" for zoom levels) with the
     /// other badges hidden.
     /// </summary>
     public void ShowKindTools(Mode kind, bool line, bool eraser, GameObject? badge)
@@ -19,7 +19,7 @@ public sealed partial class GameplayManager
 
     /// <summary>
     /// The badge that names a kind: the drag badge too, which a drag level of its own does not show but the
-    /// drag step of a two-step level does. Zoom, pick and number have none.
+    /// drag step of a two-step level does. Zoom has the "Spread" badge; pick and number have none.
     /// </summary>
     public GameObject? KindBadge(Mode kind) => kind switch
     {
@@ -27,6 +27,7 @@ public sealed partial class GameplayManager
         Mode.DRAG => DragOn,
         Mode.SEARCH or Mode.FIND => FindOn,
         Mode.DELETE => DeleteOn,
+        Mode.ZOOM or Mode.ZOOM2 => ZoomOn,
         _ => null,
     };
 
@@ -38,6 +39,6 @@ public sealed partial class GameplayManager
 
     private void ShowBadge(GameObject? badge)
     {
-        foreach (var b in new[] { DrawOn, DragOn, FindOn, DeleteOn }) b?.SetActive(b == badge);
+        foreach (var b in new[] { DrawOn, DragOn, FindOn, DeleteOn, ZoomOn }) b?.SetActive(b == badge);
     }
 }

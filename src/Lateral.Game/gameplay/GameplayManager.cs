@@ -31,7 +31,7 @@ public sealed partial class GameplayManager : Singleton<GameplayManager>
     public GameObject? Ereaser; // spelled as the gameplay layout names it
     public bool iswin;
     public int currentLevel;
-    public GameObject? DrawOn, DragOn, FindOn, DeleteOn;
+    public GameObject? DrawOn, DragOn, FindOn, DeleteOn, ZoomOn;
     public Mode mode = Mode.DRAW;
     public Camera? camera;
     public InputField? input;

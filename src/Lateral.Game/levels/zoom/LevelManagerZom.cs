@@ -24,8 +24,8 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
     public override void Awake()
     {
         World!.Instances.Register(this);
-        // A zoom level has no badge of its own: the one the last level left must go.
-        GameplayManager.Instance.ShowKindTools(Mode.ZOOM, line: false, eraser: false, badge: null);
+        var gameplay = GameplayManager.Instance;
+        gameplay.ShowKindTools(Mode.ZOOM, line: false, eraser: false, badge: gameplay.ZoomOn);
     }
 
     public override void Start()

@@ -148,21 +148,73 @@ public sealed class ZoomTests
         Assert.Equal(new Vector2(2f), Scale(run));
     }
 
-    [Fact]
-    public void AZoomLevelTakesDownTheBadgeTheLevelBeforeLeft()
+    [Theory]
+    [InlineData(26, 27, Mode.ZOOM)]     // from a magnifier level's "Find"
+    [InlineData(16, 17, Mode.ZOOM2)]    // from a drag level
+    [InlineData(54, 55, Mode.ZOOM2)]
+    public void AZoomLevelShowsTheSpreadBadgeAndTakesDownTheOneTheLevelBeforeLeft(int before, int level, Mode kind)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=75"));
         run.World.Prefs.SetInt("FirstOpen", 1);
-        run.World.Prefs.SetInt("MaxLevel", 26);
+        run.World.Prefs.SetInt("MaxLevel", before);
         run.ToGamePlay();
-        run.World.Prefs.SetInt("MaxLevel", 27);
+        run.World.Prefs.SetInt("MaxLevel", level);
         var gp = GameplayManager.Instance;
-        Assert.Equal(26, gp.currentLevel);
-        Assert.True(gp.FindOn!.ActiveSelf);
-        run.World.Post(() => gp.ClickLevel(27));
+        Assert.Equal(before, gp.currentLevel);
+        Assert.False(gp.ZoomOn!.ActiveSelf);
+        run.World.Post(() => gp.ClickLevel(level));
         run.Step(2);
-        Assert.Equal(27, gp.currentLevel);
+        Assert.Equal(level, gp.currentLevel);
+        Assert.Equal(kind, gp.mode);
+        Assert.True(gp.ZoomOn.ActiveSelf);
         Assert.All(new[] { gp.DrawOn, gp.DragOn, gp.FindOn, gp.DeleteOn }, b => Assert.False(b!.ActiveSelf));
+    }
+
+    private const string GrowThenUseLevel = """
+        { "name": "Level27", "components": [ { "type": "TextLevelManager", "QuestEN": "Zoom" },
+            { "type": "LevelManagerZom2", "ObjZoom": "#Leaf", "Succes": "#Leaf", "Tut": "#Pointer", "hintShow": "#Ghost",
+              "ObjMove": "#Walker", "PointMove": "#Home" },
+            { "type": "LevelZoomNr", "m_objectt": "#Leaf", "m_minScale": 0.5, "m_maxScale": 3, "ScaleWin": [2, 2] } ],
+          "children": [
+            { "name": "Leaf", "position": [0, 1.5], "colliders": [ { "circle": { "radius": 0.5 } } ] },
+            { "name": "Walker", "position": [-2, 0] },
+            { "name": "Home", "position": [2, 1] },
+            { "name": "Ghost", "active": false },
+            { "name": "Pointer", "active": false } ] }
+        """;
+
+    [Fact]
+    public void TheGrowThenUseHintShowsWhereTheGrownObjectGoesUntilTheWinAndTheHelpedOneMovesOnTheWin()
+    {
+        using var run = Start(GrowThenUseLevel);
+        var gameplay = GameplayManager.Instance;
+        var ghost = run.World.Find("Ghost")!;
+        var walker = run.World.Find("Walker")!;
+        gameplay.ShowHintSuccess();
+        Assert.True(ghost.ActiveSelf);
+        Assert.True(run.World.Find("Pointer")!.ActiveSelf);
+
+        LevelManagerZom2.Instance!.ShowSuccess();
+        Assert.False(ghost.ActiveSelf);
+        run.Seconds(0.3f);
+        Assert.Equal(new Vector3(-2, 0, 0), walker.Transform.Position);   // it waits for the win
+        run.Seconds(2f);
+        Assert.Equal(2f, walker.Transform.Position.X, 3);
+        Assert.Equal(1f, walker.Transform.Position.Y, 3);
+
+        gameplay.ShowHintSuccess();
+        Assert.False(ghost.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("\"ObjMove\": \"#Walker\", \"PointMove\": \"#Home\"", false)]
+    [InlineData("\"ObjMove\": \"#Walker\"", true)]
+    [InlineData("\"PointMove\": \"#Home\"", true)]
+    public void ValidateNamesAMoveOnTheWinWithoutItsOtherHalf(string fields, bool named)
+    {
+        var level = GrowThenUseLevel.Replace("\"ObjMove\": \"#Walker\", \"PointMove\": \"#Home\"", fields).Replace("Level27", "Level9");
+        var warnings = FollowTests.Warnings(level);
+        Assert.Equal(named, warnings.Any(w => w.Contains("ObjMove glides to PointMove")));
     }
 
     [Fact]
