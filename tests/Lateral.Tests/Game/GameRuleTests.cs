@@ -145,6 +145,8 @@ public sealed class GameRuleTests
         run.Step();
         menu.ChooseLevel(1);
         Assert.False(menu.IsOpen);
+        // A level whose template is no longer in memory is placed a frame later, after its loading state.
+        run.Step(2);
         run.TapWorld(0, 1.5f);
         Assert.Equal(2, run.World.Prefs.GetInt("MaxLevel"));
     }
