@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Lateral.Engine;
 
 namespace Lateral.Game;
@@ -14,6 +15,8 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
 {
     private const float FlightSeconds = 1.5f;
     private const int HintSortingOrder = 4;
+    /// <summary>How far a found object hops up while it shows where it was found.</summary>
+    public const float PeekHop = 0.3f;
 
     /// <summary>The newest find level's controller in the running world, while its level lives; the next one replaces it.</summary>
     public static LevelManagerFind? Instance => InstanceRegistry.Find<LevelManagerFind>();
@@ -26,6 +29,13 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
     public GameObject? Handhint;
     public GameObject? Finder;
     public Ease ease;
+    /// <summary>
+    /// Optional: seconds a found object first shows where it was found, drawn in front of what covers it
+    /// and hopping up a little (so the player sees it in the lens), before it flies to its slot; 0 flies at once.
+    /// </summary>
+    public float peek;
+    /// <summary>Optional: hidden object i's sign in the picture (a puff of breath, a rustle), which goes once it is found.</summary>
+    public GameObject?[] hideWhenFound = Array.Empty<GameObject?>();
     public int countObject;
 
     private readonly Wait _winWait = Wait.Seconds(0.5f);
@@ -61,7 +71,17 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
         // A found object needs no more pointing out: the hint's marks on it (a ring, an outline) go.
         foreach (var sr in HintObject)
             if (sr != null && sr.GameObject != _obj && Within(sr.Transform, _obj.Transform)) sr.Enabled = false;
-        Tween.Move(_obj.Transform, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived);
+        if (index < hideWhenFound.Length) hideWhenFound[index]?.SetActive(false);
+        if (peek <= 0f)
+        {
+            Tween.Move(_obj.Transform, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived);
+            return;
+        }
+        var drawn = _obj.GetComponent<SpriteRenderer>();
+        if (drawn != null && drawn.SortingOrder < HintSortingOrder) drawn.SortingOrder = HintSortingOrder;
+        var t = _obj.Transform;
+        Tween.Move(t, t.Position + new Vector3(0f, PeekHop, 0f), peek)
+            .OnComplete(() => Tween.Move(t, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived));
     }
 
     private void Arrived()
@@ -142,6 +162,9 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
             if (IsSlot(n)) reachable++;
             else problems.Add($"{t.Path} is numbered {obj.Tag}, but ObjFind has {ObjFind.Length} slot(s); the finder will ignore it");
         });
+        if (peek < 0f) problems.Add($"peek is {peek.ToString(CultureInfo.InvariantCulture)}: a found object cannot show for less than no time");
+        if (hideWhenFound.Length > ObjFind.Length)
+            problems.Add($"hideWhenFound has {hideWhenFound.Length} entries but ObjFind only {ObjFind.Length} slot(s); the extra ones never go");
         if (targetObject < 1 || targetObject > reachable)
             problems.Add($"targetObject is {targetObject}, but {reachable} hidden object(s) can reach a slot; the level can never be won");
     }

@@ -180,6 +180,7 @@ public sealed class LevelAnswerTests
     // level, magnifier, how far its drawing reaches from the centre: the rim (left and up), right and down (the handle)
     [InlineData(48, "Finder", 0.95f, 1.6f, 1.0f)]
     [InlineData(41, "Glass", 1.15f, 1.8f, 1.2f)]
+    [InlineData(62, "Finder", 0.95f, 1.6f, 1.0f)]
     public void TheMagnifierStaysWholeInThePictureHandleAndAll(int level, string name, float rim, float right, float down)
     {
         foreach (var (toX, toY) in new[] { (9f, -9f), (9f, 9f), (-9f, -9f), (-9f, 9f) })

@@ -253,6 +253,36 @@ public sealed class SearchTests
     }
 
     [Fact]
+    public void AFoundObjectThatPeeksShowsInFrontOfItsCoverFirstAndItsSignGoesAtOnce()
+    {
+        string json = FindLevelJson(1, TwoHidden + """, { "name": "Puff0", "position": [-1.6, 1.6] }""")
+            .Replace("\"Succes\": \"#S\"", "\"Succes\": \"#S\", \"peek\": 0.6, \"hideWhenFound\": [\"#Puff0\"]");
+        using var run = Start(FindLevel, json);
+        var hidden = Obj("Level14/Hidden0");
+        var other = Obj("Level14/Hidden1");
+        var puff = Obj("Level14/Puff0");
+        Obj("Level14/Finder").Transform.Position = new Vector3(-2, 1, 0);
+        run.Step();
+
+        // Found: its sign is gone, it is drawn in front of the covers (order 3), and it stays where it was found.
+        Assert.False(puff.ActiveSelf);
+        Assert.True(hidden.GetComponent<SpriteRenderer>()!.SortingOrder > 3);
+        Assert.Equal(2, other.GetComponent<SpriteRenderer>()!.SortingOrder);
+        run.Seconds(0.5f);
+        var p = Xy(hidden);
+        Assert.Equal(-2f, p.X, 3);
+        Assert.InRange(p.Y, 1.1f, 1f + LevelManagerFind.PeekHop + 1e-3f);
+        Assert.Equal(0, LevelManagerFind.Instance!.countObject);
+
+        // Then it flies to its slot, and its arrival counts.
+        run.Seconds(1.7f);
+        AssertNear(new Vector2(-2, 4.5f), Xy(hidden));
+        Assert.Equal(1, LevelManagerFind.Instance!.countObject);
+        run.Seconds(0.6f);
+        Assert.True(GameplayManager.Instance.iswin);
+    }
+
+    [Fact]
     public void TheWinComesTwoSecondsAfterTheLastTouchEvenOutOfPlay()
     {
         using var run = Start(FindLevel, FindLevelJson(1, TwoHidden));
