@@ -44,6 +44,8 @@ public sealed class LevelAnswerTests
     [InlineData(61, "down -0.6 2.5/move 0 3.2 0.3/move 0.6 2.5 0.3/up", false, 1)]
     [InlineData(61, "down -1.1 1.6/move 1.1 1.6 0.4/up", false, 1)]
     [InlineData(61, "down -0.3 -0.3/move 0 0.7 0.3/move 0 1.6 0.3/move 0 2.7 0.3/up", false, 1)]
+    // Flames drawn on the snowed-under campfire beside him warm nobody.
+    [InlineData(61, "down -2.5 -1.1/move -2.3 -0.3 0.2/move -2.15 -0.7 0.15/move -2.0 -0.2 0.2/move -1.8 -1.1 0.2/up", false, 1)]
     // The breath gives them away: the three covers without a puff hide nothing; the chicks in any order.
     [InlineData(62, "down 1.5 3.7/move 2.3 1.5 0.8/wait 0.4/move 0.9 0.1 0.8/wait 0.4/move 1.1 -1.35 0.8/wait 0.4/up", false, 0)]
     [InlineData(62, "down 1.5 3.7/move 2.4 -0.55 0.8/wait 0.4/move -0.4 -1.2 1.0/wait 0.4/move -0.1 1.45 1.0/wait 0.4/up", true, 0)]
