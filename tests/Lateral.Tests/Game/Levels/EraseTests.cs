@@ -372,7 +372,7 @@ public sealed class EraseTests
     private static string? ShownBadge()
     {
         var gp = GameplayManager.Instance;
-        var shown = new[] { gp.DrawOn, gp.DragOn, gp.FindOn, gp.DeleteOn }.Where(b => b!.ActiveInHierarchy).ToList();
+        var shown = new[] { gp.DrawOn, gp.DragOn, gp.FindOn, gp.DeleteOn, gp.ZoomOn }.Where(b => b!.ActiveInHierarchy).ToList();
         Assert.True(shown.Count <= 1, $"{shown.Count} badges show at once");
         return shown.Count == 0 ? null : shown[0]!.GetComponentInChildren<Text>()!.Content;
     }
