@@ -9,23 +9,8 @@ public sealed partial class LateralGame : IGameModule
     {
         RegisterShell(registry);
         RegisterServices(registry);
-        RegisterPickLevels(registry);
-        RegisterDragLevels(registry);
-        RegisterDrawLevels(registry);
-        RegisterEraseLevels(registry);
-        RegisterFollowers(registry);
-        RegisterZoomLevels(registry);
-        RegisterSearchLevels(registry);
+        foreach (var register in LevelKinds) register(registry);
     }
-
-    // Each level kind registers its components in a file of its own beside the kind.
-    static partial void RegisterPickLevels(ComponentRegistry registry);
-    static partial void RegisterDragLevels(ComponentRegistry registry);
-    static partial void RegisterDrawLevels(ComponentRegistry registry);
-    static partial void RegisterEraseLevels(ComponentRegistry registry);
-    static partial void RegisterFollowers(ComponentRegistry registry);
-    static partial void RegisterZoomLevels(ComponentRegistry registry);
-    static partial void RegisterSearchLevels(ComponentRegistry registry);
 
     public void Install(World world, HostOptions options) => InstallServices(world, options);
 

@@ -34,13 +34,13 @@ public sealed class GameMenu : Behaviour
         var gm = GameplayManager.Instance;
         gm.HideTutorial();
         GameManager.Instance.EnterPopupState();
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         PopupMenu?.SetActive(true);
     }
 
     public void CloseMenu()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         PopupMenu?.SetActive(false);
         PopupLevels?.SetActive(false);
         MenuSettings?.SetActive(false);
@@ -49,7 +49,7 @@ public sealed class GameMenu : Behaviour
 
     public void OpenLevels()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         levels?.Refresh();
         PopupMenu?.SetActive(false);
         PopupLevels?.SetActive(true);
@@ -57,7 +57,7 @@ public sealed class GameMenu : Behaviour
 
     public void CloseLevels()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         PopupLevels?.SetActive(false);
         PopupMenu?.SetActive(true);
     }
@@ -65,7 +65,7 @@ public sealed class GameMenu : Behaviour
     /// <summary>Quit: the game ends as when its window is closed (play time saved, the window's place remembered).</summary>
     public void Quit()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         World?.RequestQuit();
     }
 

@@ -18,9 +18,8 @@ public sealed partial class GameplayManager
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int number))
             return;
         ClickLevel(number);
-        if (mode == Mode.DELETE) ResetEraserOfLoadedLevel();
+        // The kind that wrote the mode hears of the jump (the erase kind resets its brush), even when
+        // its level has just gone.
+        if (_kind is { } kind && kind.Mode == mode) kind.AfterJump();
     }
-
-    /// <summary>The erase kind resets its brush here once it exists.</summary>
-    partial void ResetEraserOfLoadedLevel();
 }

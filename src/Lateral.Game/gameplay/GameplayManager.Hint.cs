@@ -9,13 +9,13 @@ public sealed partial class GameplayManager
     {
         var gm = GameManager.Instance;
         gm.gameState = GameState.PLAYING;
-        gm.PlaySound(2);
+        gm.PlaySound(Sound.Button);
         if (currentLevel == 5 && Prefs.GetInt(Constant.FIRSTTUT_LV5, 0) == 0)
         {
             Prefs.SetInt(Constant.FIRSTTUT_LV5, 1);
             btnHint?.SetActive(false);
             tutorial_lv5?.SetActive(false);
-            ShowDrawHint();
+            LoadedKind?.ShowHint();
             return;
         }
         AdsManager.instance?.ShowRewardVideo(ShowHintSuccess, Constant.REWARDADS_HINT);
@@ -26,24 +26,6 @@ public sealed partial class GameplayManager
     {
         useHint = true;
         btnHint?.SetActive(false);
-        switch (mode)
-        {
-            case Mode.DRAW: ShowDrawHint(); break;
-            case Mode.DRAG: ShowDragHint(); break;
-            case Mode.ZOOM: ShowZoomHint(); break;
-            case Mode.ZOOM2: ShowZoom2Hint(); break;
-            case Mode.SEARCH: ShowSearchHint(); break;
-            case Mode.FIND: ShowFindHint(); break;
-            case Mode.DELETE: ShowDeleteHint(); break;
-        }
+        LoadedKind?.ShowHint();
     }
-
-    // Each level kind implements its hint call beside its controller; a kind not built in shows nothing.
-    partial void ShowDrawHint();
-    partial void ShowDragHint();
-    partial void ShowZoomHint();
-    partial void ShowZoom2Hint();
-    partial void ShowSearchHint();
-    partial void ShowFindHint();
-    partial void ShowDeleteHint();
 }

@@ -147,13 +147,10 @@ public sealed partial class GameplayManager
         {
             Prefs.SetInt(Constant.FIRSTTUT_LV16, 0);
             tutorial_lv16?.SetActive(true);
-            ShowDragTutorial();
+            LoadedKind?.ShowTutorial();
             btnHint?.SetActive(false);
         }
     }
-
-    /// <summary>Shows the registered drag-level controller's own tutorial object, if one is registered.</summary>
-    partial void ShowDragTutorial();
 
     /// <summary>Whether a first-visit tutorial overlay is up.</summary>
     public bool TutorialShowing =>

@@ -14,7 +14,7 @@ public sealed partial class GameplayManager
     {
         iswin = true;
         var gm = GameManager.Instance;
-        gm.PlaySound(0);
+        gm.PlaySound(Sound.Win);
         HideTutorial();
         fxWin?.SetActive(true);
         iconTrue?.SetActive(true);
@@ -51,7 +51,7 @@ public sealed partial class GameplayManager
     {
         var gm = GameManager.Instance;
         gm.gameState = GameState.PLAYING;
-        gm.PlaySound(2);
+        gm.PlaySound(Sound.Button);
         if (currentLevel >= gm.maxLevel)
         {
             // It stays until the player closes it or takes one of its ways on.
@@ -115,7 +115,7 @@ public sealed partial class GameplayManager
     public void Rate_Star(int index)
     {
         index = Math.Clamp(index, 1, 5);
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         Prefs.SetInt(Constant.KeyStar, index);
         for (int i = 0; i < _Star.Length; i++) _Star[i].Sprite = i < index ? starOn : starOff;
         StartSequence(ShowRateSuccess());
@@ -136,7 +136,7 @@ public sealed partial class GameplayManager
 
     public void ClosePopRate()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         closeRate = true;
         Invoke(HideRate, 0.3f);
     }

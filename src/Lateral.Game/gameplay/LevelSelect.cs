@@ -73,7 +73,7 @@ public sealed class LevelSelect : Behaviour
     private void TurnTo(int page)
     {
         if (page == _page) return;
-        if (GameManager.HasInstance) GameManager.Instance.PlaySound(2);
+        if (GameManager.HasInstance) GameManager.Instance.PlaySound(Sound.Button);
         ShowPage(page);
     }
 

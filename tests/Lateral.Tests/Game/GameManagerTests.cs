@@ -50,7 +50,7 @@ public sealed class GameManagerTests
         run.World.Prefs.SetInt("MusicMute", 0);
         gm.SetupMusic();
         Assert.True(gm.audioBG.IsPlaying);
-        gm.PlaySound(1);
+        gm.PlaySound(Sound.Success);
         Assert.Contains(run.Lines("sound"), l => l.Contains("\"index\":1"));
         gm.PlaySound(7);
         gm.PlaySound(7);

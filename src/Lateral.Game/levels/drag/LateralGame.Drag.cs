@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterDragLevels(ComponentRegistry registry)
+    private static void RegisterDragLevels(ComponentRegistry registry)
     {
         registry.Register<levelManagerDrag>();
         registry.Register<Click>();

@@ -10,8 +10,17 @@ namespace Lateral.Game;
 /// <see cref="hintB"/> when a hint is bought, and on success plays the level's success style before
 /// it reports the win.
 /// </summary>
-public sealed class levelManagerDrag : Behaviour, IValidatable
+public sealed class levelManagerDrag : Behaviour, IValidatable, ILevelKind
 {
+    public Mode Mode => Mode.DRAG;
+    public KindTools Tools => KindTools.None;
+    /// <summary>No badge: a drag level's objects invite the hand.</summary>
+    public GameObject? Badge(GameplayManager screen) => null;
+    /// <summary>The drag step of a two-step level does name its kind.</summary>
+    public GameObject? StepBadge(GameplayManager screen) => screen.DragOn;
+    /// <summary>The level-16 tutorial's hand, shown with its overlay.</summary>
+    public void ShowTutorial() => Tut?.SetActive(true);
+
     /// <summary>The newest drag-level controller in the running world, while its level lives; the next one replaces it.</summary>
     public static levelManagerDrag? Instance => InstanceRegistry.Find<levelManagerDrag>();
 
@@ -48,8 +57,7 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     {
         World!.Instances.Register(this);
         var gameplay = GameplayManager.Instance;
-        // No badge: a drag level's objects invite the hand (a two-step level's handover shows the drag badge).
-        gameplay.ShowKindTools(Mode.DRAG, line: false, eraser: false, badge: null);
+        gameplay.ShowKind(this);
     }
 
     public override void Start()
@@ -69,20 +77,17 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     /// <summary>The level is solved: sound, win tick, vibration, then the success style through <see cref="Win"/>.</summary>
     public void ShowSuccess()
     {
-        var gm = GameManager.Instance;
         var gameplay = GameplayManager.Instance;
-        gm.PlaySound(1);
-        gm.gameState = GameState.END;
-        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
-        if (gameplay.currentLevel == TutorialLevel) Tut?.SetActive(false);
-        hintShow?.SetActive(false);
-        WinGame.Vibrate();
-        if (levelAnimation)
+        gameplay.BeginSuccess(this, Succes, Win(), between: () =>
         {
-            if (hintA != null && hintB != null) Tween.Move(hintA.Transform, WorldPoint.Flat(hintB.Transform.Position), 0.5f, ease);
-        }
-        else hintA?.SetActive(true);
-        StartSequence(Win());
+            if (gameplay.currentLevel == TutorialLevel) Tut?.SetActive(false);
+            hintShow?.SetActive(false);
+            if (levelAnimation)
+            {
+                if (hintA != null && hintB != null) Tween.Move(hintA.Transform, WorldPoint.Flat(hintB.Transform.Position), 0.5f, ease);
+            }
+            else hintA?.SetActive(true);
+        });
     }
 
     public IEnumerator Win()
@@ -133,25 +138,8 @@ public sealed class levelManagerDrag : Behaviour, IValidatable
     {
         if (GameplayManager.Instance.iswin) return;
         hintShow?.SetActive(true);
-        var hand = Handhint;
-        _hand.Glide(hand, hintA, hintB, HandGlide, ease)?.OnComplete(() => hand!.SetActive(false));
-        StartSequence(ResetHand());
-    }
-
-    /// <summary>The hint-hand loop; each <see cref="ShowHint"/> starts one, and every loop ends with the win.</summary>
-    public IEnumerator ResetHand()
-    {
-        while (true)
-        {
-            if (GameplayManager.Instance.iswin)
-            {
-                Handhint?.SetActive(false);
-                hintShow?.SetActive(false);
-                yield break;
-            }
-            yield return _handPause;
-            _hand.Glide(Handhint, hintA, hintB, HandGlide, ease);
-        }
+        // Each hint starts a loop of its own; every loop ends with the win, taking the clue with it.
+        _hand.Loop(this, Handhint, hintA, hintB, HandGlide, ease, _handPause, alsoHide: hintShow);
     }
 
     private SpriteRenderer? HandRenderer() =>

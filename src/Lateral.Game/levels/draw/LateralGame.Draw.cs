@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterDrawLevels(ComponentRegistry registry)
+    private static void RegisterDrawLevels(ComponentRegistry registry)
     {
         registry.Register<DrawLine>();
         registry.Register<LevelManagerDraw>();

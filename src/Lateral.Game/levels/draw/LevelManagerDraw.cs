@@ -10,8 +10,12 @@ namespace Lateral.Game;
 /// enough target contacts and no wall touched wins, anything else is forgotten so the next stroke starts
 /// from nothing.
 /// </summary>
-public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
+public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable, ILevelKind
 {
+    public Mode Mode => Mode.DRAW;
+    public KindTools Tools => KindTools.Line;
+    public GameObject? Badge(GameplayManager screen) => screen.DrawOn;
+
     public GameObject? hint;
     public GameObject? hintInstan;
     public GameObject? first;
@@ -47,7 +51,7 @@ public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
     public override void Awake()
     {
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.DRAW, line: true, eraser: false, badge: gp.DrawOn);
+        gp.ShowKind(this);
     }
 
     public override void Start()
@@ -128,22 +132,18 @@ public sealed class LevelManagerDraw : Singleton<LevelManagerDraw>, IValidatable
         }
     }
 
-    public void ShowSuccess()
-    {
-        GameManager.Instance.PlaySound(1);
-        var gp = GameplayManager.Instance;
-        if (gp.iconTrue != null && Succes != null)
-            gp.iconTrue.Transform.Position = WorldPoint.Flat(Succes);
-        if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
-        hintInstan?.SetActive(false);
-        if (levelAnimation) anim?.Play("Win", 0, 0f);
-        else
+    /// <summary>The stroke won: the state stays as it is until the win itself.</summary>
+    public void ShowSuccess() =>
+        GameplayManager.Instance.BeginSuccess(this, Succes, Win(), end: false, between: () =>
         {
-            success?.SetActive(true);
-            first?.SetActive(false);
-        }
-        StartSequence(Win());
-    }
+            hintInstan?.SetActive(false);
+            if (levelAnimation) anim?.Play("Win", 0, 0f);
+            else
+            {
+                success?.SetActive(true);
+                first?.SetActive(false);
+            }
+        });
 
     public IEnumerator Win()
     {

@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterEraseLevels(ComponentRegistry registry)
+    private static void RegisterEraseLevels(ComponentRegistry registry)
     {
         registry.Register<Eraser>();
         registry.Register<ObjectEraser>();

@@ -10,8 +10,14 @@ namespace Lateral.Game;
 /// carry a <see cref="HintObject"/> blink. With <see cref="next"/> the rub is only the level's first step:
 /// clearing the pictures uncovers what the second step works on, and that step's controller decides the win.
 /// </summary>
-public sealed class LevelManagerDelete : Behaviour, IValidatable
+public sealed class LevelManagerDelete : Behaviour, IValidatable, ILevelKind
 {
+    public Mode Mode => Mode.DELETE;
+    public KindTools Tools => KindTools.Eraser;
+    public GameObject? Badge(GameplayManager screen) => screen.DeleteOn;
+    /// <summary>The brush forgets the pictures of the level it was on before the jump.</summary>
+    public void AfterJump() => Eraser.Current?.ResetEraser();
+
     public static LevelManagerDelete? Instance => InstanceRegistry.Find<LevelManagerDelete>();
 
     public GameObject? _winObj;
@@ -38,7 +44,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     {
         World!.Instances.Register(this);
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.DELETE, line: false, eraser: true, badge: gp.DeleteOn);
+        gp.ShowKind(this);
         gp.iswin = false;
     }
 
@@ -73,7 +79,7 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     public void HandOver()
     {
         _succeeded = true;
-        GameManager.Instance.PlaySound(1);
+        GameManager.Instance.PlaySound(Sound.Success);
         StartLevel?.SetActive(false);
         WinLevel?.SetActive(true);
         Eraser.Current?.ResetEraser();
@@ -85,17 +91,12 @@ public sealed class LevelManagerDelete : Behaviour, IValidatable
     public void ShowSuccess()
     {
         _succeeded = true;
-        var gm = GameManager.Instance;
-        gm.PlaySound(1);
-        StartLevel?.SetActive(false);
-        WinLevel?.SetActive(true);
-        Eraser.Current?.ResetEraser();
-        gm.gameState = GameState.END;
-        var gp = GameplayManager.Instance;
-        if (gp.iconTrue != null && _winObj != null)
-            gp.iconTrue.Transform.Position = WorldPoint.Flat(_winObj);
-        if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
-        StartSequence(Win());
+        GameplayManager.Instance.BeginSuccess(this, _winObj, Win(), between: () =>
+        {
+            StartLevel?.SetActive(false);
+            WinLevel?.SetActive(true);
+            Eraser.Current?.ResetEraser();
+        });
     }
 
     public IEnumerator Win()

@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterFollowers(ComponentRegistry registry)
+    private static void RegisterFollowers(ComponentRegistry registry)
     {
         registry.Register<CheckColider>();
         registry.Register<Drag>();

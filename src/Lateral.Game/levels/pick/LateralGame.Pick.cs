@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterPickLevels(ComponentRegistry registry)
+    private static void RegisterPickLevels(ComponentRegistry registry)
     {
         registry.Register<WinGame>();
         registry.Register<LevelManagerPick>();

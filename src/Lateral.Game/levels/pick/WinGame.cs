@@ -26,16 +26,12 @@ public sealed class WinGame : Singleton<WinGame>
         gameplay.Ereaser?.SetActive(false);
     }
 
-    /// <summary>Plays the success sequence. No guard: every call plays it again.</summary>
-    public void ShowSuccess()
-    {
-        GameManager.Instance.PlaySound(1);
-        var gameplay = GameplayManager.Instance;
-        if (gameplay.iconTrue != null && True != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(True.Transform.Position);
-        if (levelAnimation) anim?.Play("Win", 0, 0f);
-        Vibrate();
-        StartSequence(Win());
-    }
+    /// <summary>Plays the success sequence. No guard: every call plays it again. The caller sets the state.</summary>
+    public void ShowSuccess() =>
+        GameplayManager.Instance.BeginSuccess(this, True, Win(), end: false, between: () =>
+        {
+            if (levelAnimation) anim?.Play("Win", 0, 0f);
+        });
 
     public IEnumerator Win()
     {
@@ -48,13 +44,6 @@ public sealed class WinGame : Singleton<WinGame>
         else GameplayManager.Instance.WinLevel(1);
     }
 
-
-    /// <summary>One buzz of the device, unless the player switched vibration off.</summary>
-    internal static void Vibrate()
-    {
-        if (Prefs.GetInt(Constant.VibrateOff, 0) != 0) return;
-        World.Current?.Services.Get<IDevice>()?.Vibrate();
-    }
 
     /// <summary>Whether the template that <paramref name="component"/> belongs to carries a win controller.</summary>
     internal static bool InTemplateOf(Component component) =>

@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterSearchLevels(ComponentRegistry registry)
+    private static void RegisterSearchLevels(ComponentRegistry registry)
     {
         registry.Register<LevelManagerSearch>();
         registry.Register<MoveGlass>();

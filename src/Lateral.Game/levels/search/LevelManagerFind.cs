@@ -11,8 +11,12 @@ namespace Lateral.Game;
 /// hidden objects to the front and, with <see cref="Handhint"/> and <see cref="Finder"/>, glides a hand from
 /// the finder to a hidden object still in its place, again every two seconds until the win.
 /// </summary>
-public sealed class LevelManagerFind : Behaviour, IValidatable
+public sealed class LevelManagerFind : Behaviour, ILevelKind, IValidatable
 {
+    public Mode Mode => Mode.FIND;
+    public KindTools Tools => KindTools.None;
+    public GameObject? Badge(GameplayManager screen) => screen.FindOn;
+
     private const float FlightSeconds = 1.5f;
     private const int HintSortingOrder = 4;
     /// <summary>How far a found object hops up while it shows where it was found.</summary>
@@ -48,7 +52,7 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
     {
         World!.Instances.Register(this);
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.FIND, line: false, eraser: false, badge: gp.FindOn);
+        gp.ShowKind(this);
         gp.iswin = false;
     }
 
@@ -90,17 +94,7 @@ public sealed class LevelManagerFind : Behaviour, IValidatable
         if (countObject == targetObject) ShowSuccess();
     }
 
-    public void ShowSuccess()
-    {
-        var gm = GameManager.Instance;
-        gm.PlaySound(1);
-        gm.gameState = GameState.END;
-        var icon = GameplayManager.Instance.iconTrue;
-        if (icon != null && Succes != null)
-            icon.Transform.Position = WorldPoint.Flat(Succes);
-        if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
-        StartSequence(Win());
-    }
+    public void ShowSuccess() => GameplayManager.Instance.BeginSuccess(this, Succes, Win());
 
     public IEnumerator Win()
     {

@@ -9,8 +9,12 @@ namespace Lateral.Game;
 /// thing tagged "Cat"; the magnifier then settles on it and the level is won. The hint is a hand gliding
 /// along the way to look.
 /// </summary>
-public sealed class LevelManagerSearch : Behaviour
+public sealed class LevelManagerSearch : Behaviour, ILevelKind
 {
+    public Mode Mode => Mode.SEARCH;
+    public KindTools Tools => KindTools.None;
+    public GameObject? Badge(GameplayManager screen) => screen.FindOn;
+
     /// <summary>The newest search level's controller in the running world, while its level lives; the next one replaces it.</summary>
     public static LevelManagerSearch? Instance => InstanceRegistry.Find<LevelManagerSearch>();
 
@@ -34,7 +38,7 @@ public sealed class LevelManagerSearch : Behaviour
     {
         World!.Instances.Register(this);
         var gp = GameplayManager.Instance;
-        gp.ShowKindTools(Mode.SEARCH, line: false, eraser: false, badge: gp.FindOn);
+        gp.ShowKind(this);
     }
 
     public override void Start()
@@ -61,16 +65,7 @@ public sealed class LevelManagerSearch : Behaviour
         GameManager.Instance.gameState = GameState.END;
     }
 
-    public void ShowSuccess()
-    {
-        var gm = GameManager.Instance;
-        gm.PlaySound(1);
-        gm.gameState = GameState.END;
-        var icon = GameplayManager.Instance.iconTrue;
-        if (icon != null && Succes != null) icon.Transform.Position = WorldPoint.Flat(Succes);
-        if (Prefs.GetInt(Constant.VibrateOff, 0) == 0) World?.Services.Get<IDevice>()?.Vibrate();
-        StartSequence(Win());
-    }
+    public void ShowSuccess() => GameplayManager.Instance.BeginSuccess(this, Succes, Win());
 
     public IEnumerator Win()
     {
@@ -83,26 +78,6 @@ public sealed class LevelManagerSearch : Behaviour
     public void ShowHint()
     {
         if (GameplayManager.Instance.iswin || Handhint == null) return;
-        var first = _hand.Glide(Handhint, hintA, hintB, 2f, ease);
-        // The first glide ends just as the loop starts the next one; the loop's glide keeps the hand shown.
-        first?.OnComplete(() =>
-        {
-            if (_hand.IsNewest(first)) Handhint.SetActive(false);
-        });
-        StartSequence(ResetHand());
-    }
-
-    public IEnumerator ResetHand()
-    {
-        while (true)
-        {
-            if (GameplayManager.Instance.iswin)
-            {
-                Handhint?.SetActive(false);
-                yield break;
-            }
-            yield return _handWait;
-            _hand.Glide(Handhint, hintA, hintB, 2f, ease);
-        }
+        _hand.Loop(this, Handhint, hintA, hintB, 2f, ease, _handWait);
     }
 }

@@ -4,7 +4,7 @@ namespace Lateral.Game;
 
 public sealed partial class LateralGame
 {
-    static partial void RegisterZoomLevels(ComponentRegistry registry)
+    private static void RegisterZoomLevels(ComponentRegistry registry)
     {
         registry.Register<ZoomObj>();
         registry.Register<LevelZoomNr>();

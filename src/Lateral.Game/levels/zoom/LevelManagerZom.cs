@@ -8,8 +8,12 @@ namespace Lateral.Game;
 /// The controller of a zoom level: it marks the screen as a zoom level, plays the success once the pinch
 /// reports it, and points the hint marker at the object to pinch.
 /// </summary>
-public sealed class LevelManagerZom : Behaviour, IValidatable
+public sealed class LevelManagerZom : Behaviour, IValidatable, ILevelKind
 {
+    public Mode Mode => Mode.ZOOM;
+    public KindTools Tools => KindTools.None;
+    public GameObject? Badge(GameplayManager screen) => null;
+
     /// <summary>The newest zoom-level controller in the running world, while its level lives; the next one replaces it.</summary>
     public static LevelManagerZom? Instance => InstanceRegistry.Find<LevelManagerZom>();
 
@@ -24,8 +28,8 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
     public override void Awake()
     {
         World!.Instances.Register(this);
-        var gameplay = GameplayManager.Instance;
-        gameplay.ShowKindTools(Mode.ZOOM, line: false, eraser: false, badge: gameplay.ZoomOn);
+        // A zoom level has no badge of its own: the one the last level left must go.
+        GameplayManager.Instance.ShowKind(this);
     }
 
     public override void Start()
@@ -34,16 +38,13 @@ public sealed class LevelManagerZom : Behaviour, IValidatable
         if (levelAnimation) anim?.GameObject.SetActive(true);
     }
 
-    public void ShowSuccess()
-    {
-        var gameplay = GameplayManager.Instance;
-        GameManager.Instance.PlaySound(1);
-        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
-        Tut?.SetActive(false);
-        WinGame.Vibrate();
-        if (levelAnimation) anim?.Play("Win", 0, 0f);
-        StartSequence(Win());
-    }
+    /// <summary>The caller sets the state.</summary>
+    public void ShowSuccess() =>
+        GameplayManager.Instance.BeginSuccess(this, Succes, Win(), end: false, between: () =>
+        {
+            Tut?.SetActive(false);
+            if (levelAnimation) anim?.Play("Win", 0, 0f);
+        });
 
     public IEnumerator Win()
     {

@@ -11,8 +11,12 @@ namespace Lateral.Game;
 /// (<see cref="hintShow"/>, shown with the hint) and an object that moves on the win (<see cref="ObjMove"/>
 /// glides to <see cref="PointMove"/>).
 /// </summary>
-public sealed class LevelManagerZom2 : Behaviour, IValidatable
+public sealed class LevelManagerZom2 : Behaviour, IValidatable, ILevelKind
 {
+    public Mode Mode => Mode.ZOOM2;
+    public KindTools Tools => KindTools.None;
+    public GameObject? Badge(GameplayManager screen) => null;
+
     /// <summary>The newest second-kind zoom controller in the running world, while its level lives; the next one replaces it.</summary>
     public static LevelManagerZom2? Instance => InstanceRegistry.Find<LevelManagerZom2>();
 
@@ -35,22 +39,19 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable
     public override void Awake()
     {
         World!.Instances.Register(this);
-        var gameplay = GameplayManager.Instance;
-        gameplay.ShowKindTools(Mode.ZOOM2, line: false, eraser: false, badge: gameplay.ZoomOn);
+        GameplayManager.Instance.ShowKind(this);
     }
 
     public void ShowSuccess()
     {
         isWin = true;
-        var gameplay = GameplayManager.Instance;
-        GameManager.Instance.PlaySound(1);
-        if (gameplay.iconTrue != null && Succes != null) gameplay.iconTrue.Transform.Position = WorldPoint.Flat(Succes.Transform.Position);
-        Tut?.SetActive(false);
-        first?.SetActive(false);
-        success?.SetActive(true);
-        hintShow?.SetActive(false);
-        WinGame.Vibrate();
-        StartSequence(Win());
+        // The caller sets the state.
+        GameplayManager.Instance.BeginSuccess(this, Succes, Win(), end: false, between: () =>
+        {
+            Tut?.SetActive(false);
+            first?.SetActive(false);
+            success?.SetActive(true);
+        });
     }
 
     public IEnumerator Win()

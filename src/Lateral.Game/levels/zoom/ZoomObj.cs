@@ -66,7 +66,7 @@ public sealed class ZoomObj : Behaviour, IValidatable
         if (_declared) yield break;
         _declared = true;
         var gm = GameManager.Instance;
-        gm.PlaySound(1);
+        gm.PlaySound(Sound.Success);
         var controller = LevelManagerZom.Instance;
         if (controller != null) controller.ShowSuccess();
         else Log.Info("ZoomObj: no LevelManagerZom in this level");
