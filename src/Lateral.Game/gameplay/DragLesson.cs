@@ -18,7 +18,6 @@ public sealed class DragLesson : Behaviour
     public const float GlideLength = 1.6f;
     /// <summary>The lens rim's radius as a share of the magnifier picture's width (the art draws the lens that way).</summary>
     public const float RimShare = 0.32f;
-    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
     private static readonly Vector2 PictureCentre = new(0f, 1.55f);
 
     public static DragLesson? instance => InstanceRegistry.Find<DragLesson>();
@@ -130,7 +129,7 @@ public sealed class DragLesson : Behaviour
         var towardMiddle = PictureCentre - from;
         var direction = towardMiddle.Length() > 0.6f ? Vector2.Normalize(towardMiddle) : new Vector2(from.X > 0 ? -1f : 1f, 0f);
         var to = from + direction * GlideLength;
-        return new Vector2(Math.Clamp(to.X, MinX + 0.3f, MaxX - 0.3f), Math.Clamp(to.Y, MinY + 0.3f, MaxY - 0.3f));
+        return PlayArea.Clamp(to, 0.3f);
     }
 
     private void EndLesson(bool learnt)
@@ -144,11 +143,5 @@ public sealed class DragLesson : Behaviour
 
     private static Vector2 XY(GameObject obj) => new(obj.Transform.Position.X, obj.Transform.Position.Y);
 
-    private Vector2 PointerWorld()
-    {
-        var cam = Camera.Main;
-        if (cam == null) return Vector2.Zero;
-        var w = cam.ScreenToWorld(Input.PointerPosition);
-        return new Vector2(w.X, w.Y);
-    }
+    private static Vector2 PointerWorld() => WorldPoint.Pointer(Camera.Main);
 }

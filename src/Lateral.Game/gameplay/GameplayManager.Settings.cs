@@ -8,50 +8,22 @@ public sealed partial class GameplayManager
     {
         HideTutorial();
         GameManager.Instance.EnterPopupState();
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         RefreshSettingIndicators();
         PopupSetting?.SetActive(true);
     }
 
     public void ClickButtonCloseSetting()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         GameManager.Instance.LeavePopupState();
         PopupSetting?.SetActive(false);
     }
 
-    public void ButtonMusic()
-    {
-        SettingToggles.Flip(Constant.MusicMute);
-        SetupMusicSetting();
-        GameManager.Instance.SetupMusic();
-        GameManager.Instance.PlaySound(2);
-    }
-
-    public void ButtonSound()
-    {
-        SettingToggles.Flip(Constant.SoundMute);
-        SetupSoundSetting();
-        GameManager.Instance.SetupSound();
-        GameManager.Instance.PlaySound(2);
-    }
-
-    public void ButtonVibrate()
-    {
-        SettingToggles.Flip(Constant.VibrateOff);
-        SetupVibrateSetting();
-        GameManager.Instance.PlaySound(2);
-    }
-
-    public void SetupMusicSetting() => SettingToggles.Show(Constant.MusicMute, musicOn, musicOff);
-    public void SetupSoundSetting() => SettingToggles.Show(Constant.SoundMute, soundOn, soundOff);
-    public void SetupVibrateSetting() => SettingToggles.Show(Constant.VibrateOff, vibrateOn, vibrateOff);
+    public void ButtonMusic() => SettingToggles.Music(musicOn, musicOff);
+    public void ButtonSound() => SettingToggles.Effects(soundOn, soundOff);
+    public void ButtonVibrate() => SettingToggles.Vibration(vibrateOn, vibrateOff);
 
     /// <summary>Shows the stored state when the popup opens, not the layout's.</summary>
-    public void RefreshSettingIndicators()
-    {
-        SetupMusicSetting();
-        SetupSoundSetting();
-        SetupVibrateSetting();
-    }
+    public void RefreshSettingIndicators() => SettingToggles.ShowAll(musicOn, musicOff, soundOn, soundOff, vibrateOn, vibrateOff);
 }

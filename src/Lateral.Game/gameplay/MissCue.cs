@@ -23,7 +23,6 @@ public sealed class MissCue : Behaviour
     public const float ShakeDegrees = 9f;
     public const float ShakePixels = 22f;
     public const float CrossSeconds = 0.6f;
-    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
 
     public static MissCue? instance => InstanceRegistry.Find<MissCue>();
 
@@ -109,7 +108,7 @@ public sealed class MissCue : Behaviour
     {
         TrackPress();
         if (Input.PointerUp && _travel < TapTravel && World!.Instances.IsLive(_tapOwner) && !AnswerGiven()
-            && _pointer.X >= MinX && _pointer.X <= MaxX && _pointer.Y >= MinY && _pointer.Y <= MaxY)
+            && PlayArea.Contains(_pointer))
             ReportPress(null);
 
         if (Input.TouchCount == 2) _pinchAt = -1f;
@@ -154,12 +153,7 @@ public sealed class MissCue : Behaviour
         if (_trackedFrame == frame) return;
         _trackedFrame = frame;
         if (!Input.PointerDown && !Input.PointerHeld && !Input.PointerUp) return;
-        var cam = Camera.Main;
-        if (cam != null)
-        {
-            var w = cam.ScreenToWorld(Input.PointerPosition);
-            _pointer = new Vector2(w.X, w.Y);
-        }
+        if (WorldPoint.TryPointer(Camera.Main, out var pointer)) _pointer = pointer;
         if (Input.PointerDown)
         {
             _press++;

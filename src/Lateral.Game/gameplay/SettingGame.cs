@@ -14,45 +14,20 @@ public sealed class SettingGame : Behaviour
 
     public void ClickButtonSetting()
     {
-        GameManager.Instance.PlaySound(2);
-        SetupMusicSetting();
-        SetupSoundSetting();
-        SetupVibrateSetting();
+        GameManager.Instance.PlaySound(Sound.Button);
+        SettingToggles.ShowAll(musicOn, musicOff, soundOn, soundOff, vibrateOn, vibrateOff);
         PopupSetting?.SetActive(true);
         PopupMenu?.SetActive(false);
     }
 
     public void ClickButtonCloseSetting()
     {
-        GameManager.Instance.PlaySound(2);
+        GameManager.Instance.PlaySound(Sound.Button);
         PopupSetting?.SetActive(false);
         PopupMenu?.SetActive(true);
     }
 
-    public void ButtonMusic()
-    {
-        SettingToggles.Flip(Constant.MusicMute);
-        SetupMusicSetting();
-        GameManager.Instance.SetupMusic();
-        GameManager.Instance.PlaySound(2);
-    }
-
-    public void ButtonSound()
-    {
-        SettingToggles.Flip(Constant.SoundMute);
-        SetupSoundSetting();
-        GameManager.Instance.SetupSound();
-        GameManager.Instance.PlaySound(2);
-    }
-
-    public void ButtonVibrate()
-    {
-        SettingToggles.Flip(Constant.VibrateOff);
-        SetupVibrateSetting();
-        GameManager.Instance.PlaySound(2);
-    }
-
-    public void SetupMusicSetting() => SettingToggles.Show(Constant.MusicMute, musicOn, musicOff);
-    public void SetupSoundSetting() => SettingToggles.Show(Constant.SoundMute, soundOn, soundOff);
-    public void SetupVibrateSetting() => SettingToggles.Show(Constant.VibrateOff, vibrateOn, vibrateOff);
+    public void ButtonMusic() => SettingToggles.Music(musicOn, musicOff);
+    public void ButtonSound() => SettingToggles.Effects(soundOn, soundOff);
+    public void ButtonVibrate() => SettingToggles.Vibration(vibrateOn, vibrateOff);
 }

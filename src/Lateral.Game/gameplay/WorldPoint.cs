@@ -22,4 +22,7 @@ public static class WorldPoint
         point = new Vector2(w.X, w.Y);
         return true;
     }
+
+    /// <summary>The pointer's world x and y through <paramref name="camera"/>, or the origin while there is no live camera.</summary>
+    public static Vector2 Pointer(Camera? camera) => TryPointer(camera, out var point) ? point : Vector2.Zero;
 }

@@ -88,6 +88,36 @@ public sealed class GameRun : IDisposable
         Step();
     }
 
+    /// <summary>Plays script commands on this game, as <c>lateral script</c> would.</summary>
+    public void Play(string commands) => new ScriptRunner(Host).Run(Script.Parse("test", commands, Host.Game.ScriptCommands));
+
+    /// <summary>An object of the loaded level (of the world current on this thread), found by name at any depth.</summary>
+    public static GameObject LevelObject(string name) =>
+        Find(GameplayManager.Instance.parentLevel!.Transform.GetChild(0), name) ?? throw new InvalidOperationException("the loaded level has no " + name);
+
+    private static GameObject? Find(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t.GameObject;
+        foreach (var child in t.Children)
+            if (Find(child, name) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>
+    /// A tap level: a butter to tap (the answer, with its tick spot) and a lemon, a wrong answer. Named
+    /// Level3; rename it for another number.
+    /// </summary>
+    public const string TapLevel = """
+        { "name": "Level3", "components": [ { "type": "TextLevelManager", "QuestEN": "Tap the butter" },
+            { "type": "WinGame", "True": "#Spot" } ],
+          "children": [
+            { "name": "Spot", "position": [1, 3] },
+            { "name": "Butter", "tag": "Butter", "position": [-1, 1.5], "colliders": [ { "circle": { "radius": 0.4 } } ],
+              "components": [ { "type": "Click" } ] },
+            { "name": "Lemon", "position": [1, 1.5], "colliders": [ { "circle": { "radius": 0.4 } } ],
+              "components": [ { "type": "Click" } ] } ] }
+        """;
+
     public void TapWorld(float x, float y) => TapWindow(World.MainCamera!.WorldToScreen(new System.Numerics.Vector3(x, y, 0)));
 
     /// <summary>Taps the centre of an active UI object, as a player would.</summary>

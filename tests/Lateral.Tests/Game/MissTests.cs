@@ -7,17 +7,8 @@ namespace Lateral.Tests.Game;
 /// <summary>A failed attempt is seen and heard once, solves nothing and is no analytics event.</summary>
 public sealed class MissTests
 {
-    // A butter to tap, a lemon that is a wrong answer, and a cup that glides home when let go.
-    private const string TapLevel = """
-        { "name": "Level3", "components": [ { "type": "TextLevelManager", "QuestEN": "Tap the butter" },
-            { "type": "WinGame", "True": "#Spot" } ],
-          "children": [
-            { "name": "Spot", "position": [1, 3] },
-            { "name": "Butter", "tag": "Butter", "position": [-1, 1.5], "colliders": [ { "circle": { "radius": 0.4 } } ],
-              "components": [ { "type": "Click" } ] },
-            { "name": "Lemon", "position": [1, 1.5], "colliders": [ { "circle": { "radius": 0.4 } } ],
-              "components": [ { "type": "Click" } ] } ] }
-        """;
+    // The tap level (GameRun.TapLevel), and a cup that glides home when let go.
+    private const string TapLevel = GameRun.TapLevel;
 
     private const string DropLevel = """
         { "name": "Level7", "components": [ { "type": "TextLevelManager", "QuestEN": "Carry the cup" } ],
@@ -53,7 +44,7 @@ public sealed class MissTests
     {
         using var run = Start(level);
         int events = run.Lines("event").Count();
-        Play(run, commands + "\nwait 1.5");
+        run.Play(commands + "\nwait 1.5");
 
         var misses = run.Lines("miss").ToList();
         Assert.True(misses.Count == 1, $"{attempt}: {misses.Count} miss lines");
@@ -69,17 +60,17 @@ public sealed class MissTests
     {
         using (var run = Start(3))
         {
-            Play(run, "tap-ui ClickButtonSetting\ntap-ui ClickButtonCloseSetting\ntap -1 1.5\nwait 1\ntap -2.5 4.6\nwait 1");
+            run.Play("tap-ui ClickButtonSetting\ntap-ui ClickButtonCloseSetting\ntap -1 1.5\nwait 1\ntap -2.5 4.6\nwait 1");
             Assert.Equal(4, run.World.Prefs.GetInt("MaxLevel"));
             Assert.Empty(run.Lines("miss"));
         }
         // The first visit of level 1 shows its tutorial: a tap on its hand is no attempt, one beside it is.
         using (var run = Start(1, tutorials: false))
         {
-            Play(run, "tap -1.16 1.0\nwait 1");
+            run.Play("tap -1.16 1.0\nwait 1");
             Assert.True(GameplayManager.Instance.TutorialShowing);
             Assert.Empty(run.Lines("miss"));
-            Play(run, "tap 2.5 4.6\nwait 1");
+            run.Play("tap 2.5 4.6\nwait 1");
             Assert.Single(run.Lines("miss"));
         }
     }
@@ -88,7 +79,7 @@ public sealed class MissTests
     public void EveryMoveOfOneDragIsStillOneAttempt()
     {
         using var run = Start(7);
-        Play(run, "down 0 1\nmove 2 3 0.3\nmove -2 3 0.3\nmove 2 -1 0.3\nup\nwait 1\ndrag 0 1 -2.5 0 0.4\nwait 1");
+        run.Play("down 0 1\nmove 2 3 0.3\nmove -2 3 0.3\nmove 2 -1 0.3\nup\nwait 1\ndrag 0 1 -2.5 0 0.4\nwait 1");
         Assert.Equal(2, run.Lines("miss").Count());
         var cup = run.World.Find("Cup")!.Transform;
         Assert.Equal(0f, cup.LocalRotation, 3);
@@ -107,7 +98,4 @@ public sealed class MissTests
         run.Seconds(1f);
         return run;
     }
-
-    private static void Play(GameRun run, string commands) =>
-        new ScriptRunner(run.Host).Run(Script.Parse("attempt", commands, run.Host.Game.ScriptCommands));
 }

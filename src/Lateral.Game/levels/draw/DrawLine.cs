@@ -107,13 +107,7 @@ public sealed class DrawLine : Behaviour, IValidatable
         if (edgeCollider != null) edgeCollider.Points = fingerPositions.ToArray();
     }
 
-    private Vector2 PointerPoint()
-    {
-        var cam = _camera ?? Camera.Main;
-        if (cam == null) return Vector2.Zero;
-        var w = cam.ScreenToWorld(Input.PointerPosition);
-        return new Vector2(w.X, w.Y);
-    }
+    private Vector2 PointerPoint() => WorldPoint.Pointer(_camera ?? Camera.Main);
 
     public void Validate(List<string> problems)
     {

@@ -11,8 +11,6 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class Eraser : Behaviour
 {
-    public const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
-
     /// <summary>The registered brush of the running world: the first of its level, while it lives.</summary>
     public static Eraser? instance => InstanceRegistry.Find<Eraser>();
 
@@ -64,7 +62,7 @@ public sealed class Eraser : Behaviour
         if (!isMouseDown) return;
 
         var target = PointerPoint() + offset;
-        mouse = new Vector2(Math.Clamp(target.X, MinX, MaxX), Math.Clamp(target.Y, MinY, MaxY));
+        mouse = PlayArea.Clamp(target);
         vector = Vector2.Lerp(cachePos, mouse, Math.Clamp(smoothMouse, 0f, 1f));
         Transform.Position = new Vector3(vector, 0);
         cachePos = vector;
@@ -157,11 +155,5 @@ public sealed class Eraser : Behaviour
         checkCollisionTexture = false;
     }
 
-    private Vector2 PointerPoint()
-    {
-        var c = cam ?? Camera.Main;
-        if (c == null) return Vector2.Zero;
-        var w = c.ScreenToWorld(Input.PointerPosition);
-        return new Vector2(w.X, w.Y);
-    }
+    private Vector2 PointerPoint() => WorldPoint.Pointer(cam ?? Camera.Main);
 }

@@ -40,11 +40,7 @@ public sealed class GlassFind : Behaviour
         _objLastPost = next;
     }
 
-    private Vector2 PointerWorld()
-    {
-        var w = _camera!.ScreenToWorld(Input.PointerPosition);
-        return new Vector2(w.X, w.Y);
-    }
+    private Vector2 PointerWorld() => WorldPoint.Pointer(_camera);
 
     // Contacts count in every game state: an object touched just as the level ends still flies home.
     public override void OnTriggerEnter2D(Collider2D other)

@@ -12,7 +12,6 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class GrabGlass : Behaviour, IValidatable
 {
-    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
 
     public float margin = 0.5f;
 
@@ -50,8 +49,8 @@ public sealed class GrabGlass : Behaviour, IValidatable
 
     /// <summary>The point nearest <paramref name="p"/> where the magnifier's centre may stand.</summary>
     public Vector2 Clamp(Vector2 p) =>
-        new(Math.Clamp(p.X, MinX + margin, MaxX - MathF.Max(margin, handle.X)),
-            Math.Clamp(p.Y, MinY + MathF.Max(margin, handle.Y), MaxY - margin));
+        new(Math.Clamp(p.X, PlayArea.MinX + margin, PlayArea.MaxX - MathF.Max(margin, handle.X)),
+            Math.Clamp(p.Y, PlayArea.MinY + MathF.Max(margin, handle.Y), PlayArea.MaxY - margin));
 
     private bool TryPointer(out Vector2 point) => WorldPoint.TryPointer(_camera, out point);
 
@@ -66,8 +65,8 @@ public sealed class GrabGlass : Behaviour, IValidatable
     public void Validate(List<string> problems)
     {
         if (GameObject.GetComponent<Collider2D>() == null) problems.Add("has no collider, so it can never be pressed");
-        if (margin < 0f || margin * 2 > MaxX - MinX) problems.Add($"margin {margin} leaves the magnifier no room in the picture");
-        else if (margin + MathF.Max(margin, handle.X) > MaxX - MinX || margin + MathF.Max(margin, handle.Y) > MaxY - MinY)
+        if (margin < 0f || margin * 2 > PlayArea.Width) problems.Add($"margin {margin} leaves the magnifier no room in the picture");
+        else if (margin + MathF.Max(margin, handle.X) > PlayArea.Width || margin + MathF.Max(margin, handle.Y) > PlayArea.Height)
             problems.Add($"handle ({handle.X}, {handle.Y}) leaves the magnifier no room in the picture");
     }
 }

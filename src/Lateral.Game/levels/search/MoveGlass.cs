@@ -12,7 +12,6 @@ namespace Lateral.Game;
 /// </summary>
 public sealed class MoveGlass : Behaviour
 {
-    private const float MinX = -3.38f, MaxX = 3.38f, MinY = -1.99f, MaxY = 5.09f;
 
     public float smoothFollow = 0.3f;
     public Vector2 Offset = new(-0.9f, 0.45f);
@@ -35,11 +34,9 @@ public sealed class MoveGlass : Behaviour
             _objLastPost = new Vector2(p.X, p.Y);
             return;
         }
-        if (!Input.PointerHeld || GameManager.Instance.gameState != GameState.PLAYING || _camera == null) return;
-        var world = _camera.ScreenToWorld(Input.PointerPosition);
-        var target = new Vector2(world.X, world.Y) + (Input.PointerIsTouch ? Offset : Vector2.Zero);
+        if (!Input.PointerHeld || GameManager.Instance.gameState != GameState.PLAYING || !WorldPoint.TryPointer(_camera, out var pointer)) return;
         // The target is clamped, not the finger: further out, the magnifier rests on the edge.
-        target = new Vector2(Math.Clamp(target.X, MinX, MaxX), Math.Clamp(target.Y, MinY, MaxY));
+        var target = PlayArea.Clamp(pointer + (Input.PointerIsTouch ? Offset : Vector2.Zero));
         var next = _objLastPost + (target - _objLastPost) * Math.Clamp(smoothFollow, 0f, 1f);
         Transform.Position = new Vector3(next, 0f);
         _objLastPost = next;

@@ -29,16 +29,7 @@ public sealed class DragControllerTests
             { "name": "Mover", "position": [0, 0] }, { "name": "Goal", "position": [0, 4] }, { "name": "Clue", "active": false } ] }
         """;
 
-    private const string TapLevel = """
-        { "name": "Level3", "components": [ { "type": "TextLevelManager", "QuestEN": "Tap the butter" },
-            { "type": "WinGame", "True": "#Spot" } ],
-          "children": [
-            { "name": "Spot", "position": [1, 3] },
-            { "name": "Butter", "tag": "Butter", "position": [-1, 1.5], "colliders": [ { "circle": { "radius": 0.4 } } ],
-              "components": [ { "type": "Click" } ] },
-            { "name": "Lemon", "position": [1, 1.5], "colliders": [ { "circle": { "radius": 0.4 } } ],
-              "components": [ { "type": "Click" } ] } ] }
-        """;
+    private const string TapLevel = GameRun.TapLevel;
 
     private const string QuestOnly = """{ "name": "Level8", "components": [ { "type": "TextLevelManager", "QuestEN": "Nothing" } ] }""";
 
@@ -58,16 +49,7 @@ public sealed class DragControllerTests
     }
 
     /// <summary>An object of the loaded level, found by name at any depth.</summary>
-    private static GameObject Obj(string name) => Find(GameplayManager.Instance.parentLevel!.Transform.GetChild(0), name)
-        ?? throw new InvalidOperationException("the loaded level has no " + name);
-
-    private static GameObject? Find(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t.GameObject;
-        foreach (var child in t.Children)
-            if (Find(child, name) is { } found) return found;
-        return null;
-    }
+    private static GameObject Obj(string name) => GameRun.LevelObject(name);
 
     private static int Count(GameRun run, string type, string detail) => run.Lines(type).Count(l => l.Contains(detail));
 

@@ -70,16 +70,7 @@ public sealed class PickTests
     }
 
     /// <summary>An object of the loaded level, found by name at any depth.</summary>
-    private static GameObject Obj(string name) => Find(GameplayManager.Instance.parentLevel!.Transform.GetChild(0), name)
-        ?? throw new InvalidOperationException("the loaded level has no " + name);
-
-    private static GameObject? Find(Transform t, string name)
-    {
-        if (t.GameObject.Name == name) return t.GameObject;
-        foreach (var child in t.Children)
-            if (Find(child, name) is { } found) return found;
-        return null;
-    }
+    private static GameObject Obj(string name) => GameRun.LevelObject(name);
 
     private static T Level<T>() where T : class => GameplayManager.Instance.parentLevel!.Transform.GetChild(0).GameObject.GetComponent<T>()!;
 
