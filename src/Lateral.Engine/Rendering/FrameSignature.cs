@@ -106,9 +106,7 @@ public sealed class FrameSignature
                         h.Add(image.PreserveAspect);
                         break;
                     case Text text:
-                        h.Add(text.Content);
-                        h.Add(text.FontSize);
-                        Add(ref h, text.Color);
+                        AddText(ref h, text.Content, text.FontSize, text.Color);
                         h.Add(text.Align);
                         h.Add(text.Wrap);
                         h.Add(text.Bold);
@@ -118,10 +116,8 @@ public sealed class FrameSignature
                         h.Add(slider.Interactable);
                         break;
                     case InputField field:
-                        h.Add(field.Value);
+                        AddText(ref h, field.Value, field.FontSize, field.TextColor);
                         h.Add(field.Placeholder);
-                        h.Add(field.FontSize);
-                        Add(ref h, field.TextColor);
                         Add(ref h, field.Background);
                         h.Add(field.IsFocused);
                         // A focused field's caret blinks.
@@ -139,6 +135,14 @@ public sealed class FrameSignature
         Add(ref h, t.Position);
         h.Add(t.Rotation);
         Add(ref h, t.LossyScale);
+    }
+
+    /// <summary>What a line of UI text draws: its characters, their size and colour.</summary>
+    private static void AddText(ref HashCode h, string? content, float fontSize, Color color)
+    {
+        h.Add(content);
+        h.Add(fontSize);
+        Add(ref h, color);
     }
 
     private static void AddSprite(ref HashCode h, Sprite? s)
