@@ -16,7 +16,7 @@ public interface ILevelKind
     /// <summary>The gameplay screen's tools this kind uses.</summary>
     KindTools Tools { get; }
 
-    /// <summary>The kind's badge, one of the screen's (<c>DrawOn</c>, <c>DragOn</c>, <c>FindOn</c>, <c>DeleteOn</c>), or none.</summary>
+    /// <summary>The kind's badge, one of the screen's (<c>DrawOn</c>, <c>DragOn</c>, <c>FindOn</c>, <c>DeleteOn</c>, <c>ZoomOn</c>), or none.</summary>
     GameObject? Badge(GameplayManager screen);
 
     /// <summary>The badge that names the kind when it is a level's second step; the kind's badge unless it says otherwise.</summary>

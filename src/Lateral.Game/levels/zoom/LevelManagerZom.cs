@@ -12,7 +12,7 @@ public sealed class LevelManagerZom : Behaviour, IValidatable, ILevelKind
 {
     public Mode Mode => Mode.ZOOM;
     public KindTools Tools => KindTools.None;
-    public GameObject? Badge(GameplayManager screen) => null;
+    public GameObject? Badge(GameplayManager screen) => screen.ZoomOn;
 
     /// <summary>The newest zoom-level controller in the running world, while its level lives; the next one replaces it.</summary>
     public static LevelManagerZom? Instance => InstanceRegistry.Find<LevelManagerZom>();
@@ -28,7 +28,6 @@ public sealed class LevelManagerZom : Behaviour, IValidatable, ILevelKind
     public override void Awake()
     {
         World!.Instances.Register(this);
-        // A zoom level has no badge of its own: the one the last level left must go.
         GameplayManager.Instance.ShowKind(this);
     }
 

@@ -15,7 +15,7 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable, ILevelKind
 {
     public Mode Mode => Mode.ZOOM2;
     public KindTools Tools => KindTools.None;
-    public GameObject? Badge(GameplayManager screen) => null;
+    public GameObject? Badge(GameplayManager screen) => screen.ZoomOn;
 
     /// <summary>The newest second-kind zoom controller in the running world, while its level lives; the next one replaces it.</summary>
     public static LevelManagerZom2? Instance => InstanceRegistry.Find<LevelManagerZom2>();
@@ -51,6 +51,7 @@ public sealed class LevelManagerZom2 : Behaviour, IValidatable, ILevelKind
             Tut?.SetActive(false);
             first?.SetActive(false);
             success?.SetActive(true);
+            hintShow?.SetActive(false);
         });
     }
 
