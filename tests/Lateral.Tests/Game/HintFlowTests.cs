@@ -9,7 +9,12 @@ public sealed class HintFlowTests
 {
     private static GameRun OpenLevel(int level, bool fill = true)
     {
-        var run = new GameRun(o => o.SettingOverrides.Add("Ads:Fill=" + (fill ? "true" : "false")));
+        // A level beyond the game's last one still being built opens as the solution replay opens it.
+        var run = new GameRun(o =>
+        {
+            o.SettingOverrides.Add("Ads:Fill=" + (fill ? "true" : "false"));
+            o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}");
+        });
         run.World.Prefs.SetInt("FirstOpen", 1);
         run.World.Prefs.SetInt("MaxLevel", level);
         run.World.Prefs.SetInt("CurrentLevel", level);
@@ -44,6 +49,7 @@ public sealed class HintFlowTests
     [InlineData(3, Mode.DRAG)]     // a tap level: its drag controller carries the hint hand
     [InlineData(11, Mode.ZOOM)]
     [InlineData(17, Mode.ZOOM2)]
+    [InlineData(73, Mode.ZOOM2)]   // zoom, then tap: the pinch pointer on the spyhole, not a drag hand
     [InlineData(13, Mode.SEARCH)]
     [InlineData(8, Mode.FIND)]
     [InlineData(9, Mode.DELETE)]
