@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Configure();
         WindowsConsole.AttachToParent();
         // The rasteriser's first use is the slowest part of a start: begin it while the rest starts up.
         _ = ArtLoader.WarmUp();
