@@ -105,11 +105,21 @@ public sealed class UiFocus
         else _focused = _targets[(i + step + _targets.Count) % _targets.Count];
     }
 
-    /// <summary>The nearest target whose centre lies in the direction, favouring ones in line with the focus.</summary>
+    /// <summary>
+    /// The nearest target whose centre lies in the direction, favouring ones in line with the focus. Left
+    /// and right with nothing more in the row go on in reading order, as a text cursor does (a grid's row
+    /// end leads to the next row's start).
+    /// </summary>
     private void MoveToward(Vector2 dir)
     {
         int from = _targets.IndexOf(_focused!);
         var here = _centres[from];
+        if (dir.Y == 0 && !AnyInRow(from, dir.X))
+        {
+            int next = from + (dir.X > 0 ? 1 : -1);
+            if (next >= 0 && next < _targets.Count) _focused = _targets[next];
+            return;
+        }
         Component? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _targets.Count; i++)
@@ -124,6 +134,19 @@ public sealed class UiFocus
         }
         if (best != null) _focused = best;
     }
+
+    private bool AnyInRow(int from, float side)
+    {
+        float row = RowHeight / 2;
+        for (int i = 0; i < _targets.Count; i++)
+        {
+            var d = _centres[i] - _centres[from];
+            if (i != from && MathF.Abs(d.Y) < row && d.X * side > 1f) return true;
+        }
+        return false;
+    }
+
+    private float RowHeight => MathF.Max(4f, 24f * _world.Viewport.Scale);
 
     /// <summary>Whether something that takes taps covers the whole screen (a popup's or an advert's backdrop).</summary>
     private bool CoveredByPopup()
@@ -178,8 +201,7 @@ public sealed class UiFocus
     private int ReadingOrder(int a, int b)
     {
         var (pa, pb) = (_centres[a], _centres[b]);
-        float rowHeight = MathF.Max(4f, 24f * _world.Viewport.Scale);
-        int ra = (int)MathF.Floor(pa.Y / rowHeight), rb = (int)MathF.Floor(pb.Y / rowHeight);
+        int ra = (int)MathF.Floor(pa.Y / RowHeight), rb = (int)MathF.Floor(pb.Y / RowHeight);
         if (ra != rb) return ra.CompareTo(rb);
         int c = pa.X.CompareTo(pb.X);
         return c != 0 ? c : a.CompareTo(b);

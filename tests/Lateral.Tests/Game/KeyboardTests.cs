@@ -79,32 +79,38 @@ public sealed class KeyboardTests
     }
 
     [Fact]
-    public void TheGridPagesFiftyLevelsAndTheKeyboardTurnsThePages()
+    public void TheGridPagesSeventyFiveLevelsAndTheKeyboardTurnsThePages()
     {
-        // Fifty levels, the player on 34 of them: the grid opens on the page of level 34.
-        using var run = StartOnLevel(34, o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=50"));
+        // Seventy-five levels, the player on 34 of them: the grid opens on the page of level 34.
+        using var run = StartOnLevel(34);
         Press(run, Key.Escape);
         run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
         var grid = run.World.FindObjectOfType<LevelSelect>()!;
         string Shown() => string.Join(" ", grid.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
-        Assert.Equal((2, 2), (grid.Page + 1, grid.PageCount));
-        Assert.Equal(string.Join(" ", Enumerable.Range(31, 20).Select(n => "Level" + n)), Shown());
-        Assert.Equal("2 / 2", Ui(run, "Popups/PopupLevels/Card/PageLabel").GetComponent<Text>()!.Content);
+        string Levels(int from, int count) => string.Join(" ", Enumerable.Range(from, count).Select(n => "Level" + n));
+        Assert.Equal((2, 3), (grid.Page + 1, grid.PageCount));
+        Assert.Equal(Levels(31, 30), Shown());
+        Assert.Equal("2 / 3", Ui(run, "Popups/PopupLevels/Card/PageLabel").GetComponent<Text>()!.Content);
         Assert.Equal("CloseLevels Level31 Level32 Level33 Level34 PreviousPage NextPage | Level34", Names(run) + " | " + Default(run));
 
         Press(run, Key.Down);
         Assert.Equal("Level34", Focused(run));
         Press(run, Key.Down);
         Assert.Equal("NextPage", Focused(run));
-        // Past the last page the pages wrap round, so the focused button keeps turning them.
+        // The last page is short and all locked; past it the pages wrap round, so the focused button keeps turning them.
+        Press(run, Key.Enter);
+        Assert.Equal(2, grid.Page);
+        Assert.Equal(Levels(61, 15), Shown());
+        Assert.Equal("3 / 3", Ui(run, "Popups/PopupLevels/Card/PageLabel").GetComponent<Text>()!.Content);
+        Assert.Equal("CloseLevels PreviousPage NextPage", Names(run));
         Press(run, Key.Enter);
         Assert.Equal(0, grid.Page);
-        Assert.Equal(string.Join(" ", Enumerable.Range(1, 30).Select(n => "Level" + n)), Shown());
+        Assert.Equal(Levels(1, 30), Shown());
         Assert.EndsWith("Level30 PreviousPage NextPage", Names(run));
         Press(run, Key.Tab, shift: true);
         Assert.Equal("PreviousPage", Focused(run));
         Press(run, Key.Space);
-        Assert.Equal(1, grid.Page);
+        Assert.Equal(2, grid.Page);
         Press(run, Key.Escape);
         Press(run, Key.Escape);
         grid.ShowPage(0);
@@ -116,6 +122,32 @@ public sealed class KeyboardTests
         run.TapUi(Ui(run, "Popups/PopupLevels/Card/LevelGrid/Level32"));
         Assert.False(Ui(run, "Popups/PopupLevels").ActiveSelf);
         Assert.Equal(32, GameplayManager.Instance.currentLevel);
+    }
+
+    [Fact]
+    public void LeftAndRightRunOnAcrossTheGridsRows()
+    {
+        using var run = StartOnLevel(7);
+        Press(run, Key.Escape);
+        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        var walked = new List<string?>();
+        foreach (var key in new[] { Key.Down, Key.Left, Key.Left, Key.Right, Key.Right, Key.Up, Key.Right, Key.Left, Key.Left })
+        {
+            Press(run, key);
+            walked.Add(Focused(run));
+        }
+        // Level 6 starts the second row: left from it is the end of the first; right from the last open
+        // level goes on in reading order to the page buttons below.
+        Assert.Equal(new[] { "Level7", "Level6", "Level5", "Level6", "Level7", "Level2", "Level3", "Level2", "Level1" }, walked);
+        walked.Clear();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Right, Key.Right, Key.Left, Key.Left, Key.Right })
+        {
+            Press(run, key);
+            walked.Add(Focused(run));
+        }
+        // Below the grid the page buttons: right stops at the last, left from the first goes back to the
+        // last open level, and right from there comes down to them again.
+        Assert.Equal(new[] { "Level6", "PreviousPage", "NextPage", "NextPage", "PreviousPage", "Level7", "PreviousPage" }, walked);
     }
 
     [Fact]
