@@ -1,6 +1,6 @@
 """Writes content/Levels/full-game.solution from the levels' own solutions.
 
-    python3 build/full-game.py . 50 > content/Levels/full-game.solution
+    python3 build/full-game.py . 75 > content/Levels/full-game.solution
 
 Each level's solution without its pref lines and start-up wait, the next button after each win, the
 interstitial closed after every level from 4 on, the rate prompt answered after levels 20 and 50, and

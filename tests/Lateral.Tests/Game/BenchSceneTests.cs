@@ -78,9 +78,9 @@ public sealed class BenchSceneTests
     {
         using var game = new FullGameBench(TestPaths.Content, lookAhead: true);
         game.Play();
-        Assert.Equal(50, game.LastLevel);
+        Assert.Equal(75, game.LastLevel);
         Assert.InRange(game.Frames, 1000, FullGameBench.FrameLimit - 1);
-        Assert.Equal(Enumerable.Range(2, 49), game.LevelChanges.Select(c => c.Level));
+        Assert.Equal(Enumerable.Range(2, 74), game.LevelChanges.Select(c => c.Level));
         Assert.True(game.AllocatedBytes > 0);
         Assert.InRange(game.Art.HeldBytes, 1, ArtLoader.DefaultBudgetBytes);
     }

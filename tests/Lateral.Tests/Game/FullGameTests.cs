@@ -7,7 +7,7 @@ namespace Lateral.Tests.Game;
 public sealed class FullGameTests
 {
     [Fact]
-    public void TheFullGameScriptPlaysAllFiftyLevelsToTheComingSoonNoteWhichStays()
+    public void TheFullGameScriptPlaysAllSeventyFiveLevelsToTheComingSoonNoteWhichStays()
     {
         var data = Path.Combine(Path.GetTempPath(), "lateral-full-" + Guid.NewGuid().ToString("N"));
         try
@@ -22,26 +22,27 @@ public sealed class FullGameTests
 
             var gm = GameplayManager.Instance;
             Assert.True(gm.commingSoon!.ActiveSelf);
-            Assert.Equal(50, gm.currentLevel);
-            Assert.Equal(51, run.World.Prefs.GetInt("MaxLevel"));
-            Assert.Equal(50, run.World.Prefs.GetInt("CurrentLevel"));
+            Assert.Equal(75, gm.currentLevel);
+            Assert.Equal(76, run.World.Prefs.GetInt("MaxLevel"));
+            Assert.Equal(75, run.World.Prefs.GetInt("CurrentLevel"));
             Assert.False(gm.popupRate!.ActiveSelf);
             run.Seconds(2.1f);
             Assert.True(gm.commingSoon.ActiveSelf);
 
             var events = run.Lines("event").ToList();
-            for (int level = 1; level <= 50; level++)
+            for (int level = 1; level <= 75; level++)
             {
                 Assert.Single(events, l => l.Contains($"[\"action_name\",\"_start\"],[\"level\",\"{level}\"]"));
                 Assert.Single(events, l => l.Contains("\"_finish\"") && l.Contains($"[\"level\",\"{level}\"]"));
             }
             // An interstitial after every level past the ad-free three, up to the last, each closed.
-            Assert.Equal(46, run.Lines("ad").Count(l => l.Contains("\"show_interstitial\"")));
-            Assert.Equal(46, events.Count(l => l.Contains("\"name\":\"ad_status\"") && l.Contains("fa_next_level") && l.Contains("_succeed")));
-            // The rate prompt came at the milestones 20 and 50, each answered with four stars.
+            Assert.Equal(71, run.Lines("ad").Count(l => l.Contains("\"show_interstitial\"")));
+            Assert.Equal(71, events.Count(l => l.Contains("\"name\":\"ad_status\"") && l.Contains("fa_next_level") && l.Contains("_succeed")));
+            // The rate prompt came at the milestones 20 and 50, each answered with four stars, and not after
+            // the last level, which is none.
             Assert.Equal(2, run.Lines("pref").Count(l => l.Contains("\"key\":\"KeyStar\",\"value\":4")));
             Assert.Equal(4, run.World.Prefs.GetInt("KeyStar"));
-            Assert.Contains(run.Lines("user_property"), l => l.Contains("\"name\":\"unlock_level\",\"value\":\"50\""));
+            Assert.Contains(run.Lines("user_property"), l => l.Contains("\"name\":\"unlock_level\",\"value\":\"75\""));
             Assert.DoesNotContain(run.Logs, l => l.Contains("\"level\":\"error\""));
         }
         finally

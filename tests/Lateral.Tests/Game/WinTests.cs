@@ -23,7 +23,7 @@ public sealed class WinTests
         """;
 
     /// <summary>The game's last level (the splash layout's maxLevel); the fixture has a level for each number up to it.</summary>
-    private const int LastLevel = 50;
+    private const int LastLevel = 75;
 
     private static GameRun Run(int maxLevel, Action<HostOptions>? configure = null, params (string Key, int Value)[] prefs)
     {
@@ -149,37 +149,50 @@ public sealed class WinTests
     }
 
     [Theory]
-    [InlineData("PlayAgainButton")]
-    [InlineData("ComingSoonLevelsButton")]
-    [InlineData("CloseComingSoon")]
-    public void AfterTheLastLevelTheComingSoonNoteStaysUntilThePlayerTakesAWayOn(string button)
+    [InlineData("PlayAgainButton", LastLevel)]
+    [InlineData("ComingSoonLevelsButton", LastLevel)]
+    [InlineData("CloseComingSoon", LastLevel)]
+    [InlineData("Enter", LastLevel)]            // Play again is the note's default button
+    [InlineData("PlayAgainButton", 50)]         // a last level that is a milestone
+    [InlineData("ComingSoonLevelsButton", 50)]
+    public void AfterTheLastLevelTheComingSoonNoteStaysUntilThePlayerTakesAWayOn(string button, int last)
     {
-        using var run = Run(LastLevel);
+        using var run = Run(last);
         var gm = GameplayManager.Instance;
+        GameManager.Instance.maxLevel = last;
         run.TapWorld(0, 1.5f);
         run.Seconds(1.05f);
         run.TapUi(gm.btnNext!);
         Assert.True(gm.commingSoon!.ActiveSelf);
         Assert.Equal(GameState.END, GameManager.Instance.gameState);
-        Assert.Equal(LastLevel, gm.currentLevel);
+        Assert.Equal(last, gm.currentLevel);
         run.Seconds(10f);
         Assert.True(gm.commingSoon.ActiveSelf);
-        // The last level is the 50th, a milestone: the rate prompt comes over the note, and answering it
-        // gives the note back, the level still won.
-        var way = run.World.Find(button)!;
-        Assert.True(gm.popupRate!.ActiveSelf);
-        var over = run.World.Ui.HitTest(UiInput.CenterOf(way)!.Value)?.GameObject.Transform;
-        while (over != null && over.GameObject != gm.popupRate) over = over.Parent;
-        Assert.NotNull(over);
-        run.TapUi(run.World.Find("Popups/PopupRate/Card/RateAsk/Stars/Star4")!);
-        run.Seconds(2f);
-        Assert.False(gm.popupRate.ActiveSelf);
+        var way = run.World.Find(button == "Enter" ? "PlayAgainButton" : button)!;
+        if (last == 50)
+        {
+            // The 50th level is a milestone: the rate prompt comes over the note, and answering it gives the
+            // note back, the level still won.
+            Assert.True(gm.popupRate!.ActiveSelf);
+            var over = run.World.Ui.HitTest(UiInput.CenterOf(way)!.Value)?.GameObject.Transform;
+            while (over != null && over.GameObject != gm.popupRate) over = over.Parent;
+            Assert.NotNull(over);
+            run.TapUi(run.World.Find("Popups/PopupRate/Card/RateAsk/Stars/Star4")!);
+            run.Seconds(2f);
+        }
+        Assert.False(gm.popupRate!.ActiveSelf);
         Assert.True(gm.commingSoon.ActiveSelf);
         Assert.Equal(GameState.END, GameManager.Instance.gameState);
 
-        run.TapUi(way);
+        if (button == "Enter")
+        {
+            run.World.Input.ReportKeyPress(Key.Enter);
+            run.Step();
+            button = "PlayAgainButton";
+        }
+        else run.TapUi(way);
         Assert.False(gm.commingSoon.ActiveSelf);
-        Assert.Equal(LastLevel + 1, run.World.Prefs.GetInt("MaxLevel"));
+        Assert.Equal(last + 1, run.World.Prefs.GetInt("MaxLevel"));
         var grid = run.World.Find("PopupLevels")!;
         switch (button)
         {
@@ -191,16 +204,16 @@ public sealed class WinTests
                 break;
             case "ComingSoonLevelsButton":
                 Assert.True(grid.ActiveSelf);
-                // The grid opens on the last level's page; level 12 is a page back.
+                // The grid opens on the last level's page; the level 30 below it is a page back.
                 run.TapUi(run.World.Find("Popups/PopupLevels/Card/PreviousPage")!);
                 run.Step();
-                run.TapUi(run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level12")!);
+                run.TapUi(run.World.Find("Popups/PopupLevels/Card/LevelGrid/Level" + (last - 30))!);
                 run.Step();
-                Assert.Equal(12, gm.currentLevel);
+                Assert.Equal(last - 30, gm.currentLevel);
                 Assert.False(grid.ActiveSelf);
                 break;
             default:
-                Assert.Equal(LastLevel, gm.currentLevel);
+                Assert.Equal(last, gm.currentLevel);
                 Assert.True(gm.btnNext!.ActiveSelf);
                 break;
         }
