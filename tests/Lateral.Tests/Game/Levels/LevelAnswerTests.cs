@@ -38,6 +38,8 @@ public sealed class LevelAnswerTests
     [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1", false, 0)]
     [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -1.52 2.3/move 0 2.2 0.3/move 1.6 2.2 0.3/up", false, 0)]
     [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -1.52 1.6/move 0 0.2 0.5/up", false, 1)]
+    // Once the apple is eaten, the watering can tugged to the pot springs back and grows nothing.
+    [InlineData(58, "down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -0.3 -1.1/move 1.6 1.9 0.5/wait 0.3/up", false, 1)]
     [InlineData(58, "down -2.3 2.0/move -0.75 2.0 0.2/up/wait 1/down -2.3 2.5/move -0.75 2.5 0.25/move -0.75 2.15 0.08/move -2.3 2.15 0.25/move -2.3 1.8 0.08/move -0.75 1.8 0.25/move -0.75 1.45 0.08/move -2.3 1.45 0.25/move -2.3 1.1 0.08/move -0.75 1.1 0.25/up/wait 1/down -1.52 1.6/move 0 0.2 0.5/up/wait 1/down -1.5 1.5/move 1.6 1.2 0.5/up", true, 2)]
     // Warm him with what he wears: the zip, up or down; a hat, a scarf or a zip run on over his face fail.
     [InlineData(61, "down 0 1.6/move 0 0.7 0.3/move -0.3 -0.3 0.3/up", true, 0)]

@@ -342,6 +342,10 @@ public sealed class SearchTests
         Assert.Contains("ObjFind", stray[0]);
         Assert.Single(Warnings(FindLevelJson(0, TwoHidden)), w => w.Contains("targetObject"));
         Assert.Single(Warnings(FindLevelJson(3, TwoHidden)), w => w.Contains("targetObject"));
+        string With(string fields) => FindLevelJson(2, TwoHidden).Replace("\"Succes\": \"#S\"", "\"Succes\": \"#S\", " + fields);
+        Assert.Empty(Warnings(With("\"peek\": 0.6, \"hideWhenFound\": [\"#S\", \"#S\"]")));
+        Assert.Single(Warnings(With("\"hideWhenFound\": [\"#S\", \"#S\", \"#S\"]")), w => w.Contains("hideWhenFound"));
+        Assert.Single(Warnings(With("\"peek\": -1")), w => w.Contains("peek"));
     }
 
     // ---------------- hints ----------------
