@@ -50,6 +50,9 @@ public sealed class MissCue : Behaviour
     private SpriteRenderer? _crossRenderer;
     private float _crossLeft;
 
+    /// <summary>How many misses this cue has shown since the game started.</summary>
+    public int Count { get; private set; }
+
     /// <summary>The same as <see cref="instance"/>.</summary>
     public static MissCue? Current => instance;
 
@@ -190,6 +193,7 @@ public sealed class MissCue : Behaviour
         // Asked first, so a run without a trace builds no line.
         var trace = World!.Trace;
         if (trace.Enabled) trace.Write("miss", ("level", gp.currentLevel));
+        Count++;
         GameManager.Instance.PlaySound(Sound.Miss);
         if (obj != null) StartShake(obj);
         else ShowCross(at);

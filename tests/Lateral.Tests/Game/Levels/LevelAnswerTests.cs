@@ -113,21 +113,26 @@ public sealed class LevelAnswerTests
     }
 
     [Theory]
-    // what the player does first, whether the spread cue is still up after it
-    [InlineData("down -1.1 -0.55/move 1.5 -0.55 0.5/up", true)]
-    [InlineData("tap -1.1 -0.55", true)]
-    [InlineData("pinch -1.1 -0.55 0.5 0.7 0.3", false)]
-    [InlineData("hint", false)]
-    public void TheSpreadCueStaysUntilTheFirstPinchOrAHint(string first, bool stays)
+    // what the player does (after a look of 2.5 s), whether the spread cue shows after it and after a further 12 s
+    [InlineData("wait 5", false, true)]
+    [InlineData("down -1.1 -0.55/move 1.5 -0.55 0.5/up", true, true)]
+    [InlineData("wait 9/pinch -1.1 -0.55 0.5 0.7 0.3", false, false)]
+    [InlineData("wait 9/down -1.1 -0.55/move 1.5 -0.55 0.5/up/wait 1/pinch -1.1 -0.55 0.5 0.7 0.3", false, false)]
+    [InlineData("hint", false, false)]
+    public void TheSpreadCueComesUpOnlyOnceThePlayerIsStuckAndGoesAtThePinch(string first, bool shows, bool later)
     {
         using var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}=45"));
         Play(run, "pref FirstOpen 1\npref MaxLevel 45\npref CurrentLevel 45\nwait 2.5\n");
         var cue = Find("SpreadCue");
-        Assert.True(cue.ActiveSelf);
+        var arrows = cue.Transform.Children.First(c => c.GameObject.Name == "Arrows").GameObject;
+        // Not at the start: it would give the answer away.
+        Assert.False(arrows.ActiveInHierarchy);
         if (first == "hint") GameplayManager.Instance.ShowHintSuccess();
         else Play(run, first.Replace('/', '\n') + "\n");
         Play(run, "wait 1.5\n");
-        Assert.Equal(stays, cue.ActiveSelf);
+        Assert.Equal(shows, arrows.ActiveInHierarchy);
+        Play(run, "wait 12\n");
+        Assert.Equal(later, arrows.ActiveInHierarchy);
         Assert.Equal(45, run.World.Prefs.GetInt("MaxLevel", 0));
     }
 
