@@ -18,6 +18,8 @@ public sealed class DragLesson : Behaviour
     public const float GlideLength = 1.6f;
     /// <summary>The lens rim's radius as a share of the magnifier picture's width (the art draws the lens that way).</summary>
     public const float RimShare = 0.32f;
+    /// <summary>The ring's scale swings between these shares of the lens rim as it pulses.</summary>
+    public const float PulseLow = 1.04f, PulseHigh = 1.12f;
     private static readonly Vector2 PictureCentre = new(0f, 1.55f);
 
     public static DragLesson? instance => InstanceRegistry.Find<DragLesson>();
@@ -67,6 +69,9 @@ public sealed class DragLesson : Behaviour
         lesson.StartSequence(lesson.Glides());
     }
 
+    /// <summary>The rim radius of the marked lens, in world units: the ring's scale at a pulse of 1.</summary>
+    public float Rim => _rim;
+
     /// <summary>Marks <paramref name="lens"/> as a magnifier to be picked up: the ring follows it while it rests.</summary>
     public static void Lens(GameObject lens)
     {
@@ -100,7 +105,7 @@ public sealed class DragLesson : Behaviour
         if (!show) return;
         var p = _lens!.Transform.Position;
         ring.Transform.Position = new Vector3(p.X, p.Y, 0f);
-        float pulse = 1.08f + 0.04f * MathF.Sin(Time.Elapsed * MathF.PI * 1.6f);
+        float pulse = (PulseLow + PulseHigh) / 2 + (PulseHigh - PulseLow) / 2 * MathF.Sin(Time.Elapsed * MathF.PI * 1.6f);
         ring.Transform.LocalScale = new Vector3(_rim * pulse, _rim * pulse, 1f);
     }
 

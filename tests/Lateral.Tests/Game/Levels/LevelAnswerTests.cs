@@ -162,7 +162,7 @@ public sealed class LevelAnswerTests
         var rings = new[] { "GreenRing", "BrownRing", "RedRing" }.Select(n => Find(n).GetComponent<SpriteRenderer>()!).ToArray();
         Assert.All(rings, r => Assert.True(r.Enabled && r.SortingOrder > 0));
         // The red one alone: only its ring goes.
-        Play(run, "down 1.4 -1.45\nmove 2.57 1.72 0.8\nwait 0.4\nup\n");
+        Play(run, "down 1.4 -1.3\nmove 2.57 1.72 0.8\nwait 0.4\nup\n");
         Assert.Equal(new[] { true, true, false }, rings.Select(r => r.Enabled));
         Play(run, "down 2.57 1.72\nmove 1.3 1.68 0.8\nwait 0.4\nmove -0.88 3.49 0.8\nwait 0.4\nup\nwait 3\n");
         Assert.Equal(38, run.World.Prefs.GetInt("MaxLevel", 0));
@@ -205,6 +205,28 @@ public sealed class LevelAnswerTests
             Assert.InRange(p.Y - down, -1.99f, 5.09f);
             Assert.InRange(p.Y + rim, -1.99f, 5.09f);
         }
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(21)]
+    [InlineData(26)]
+    [InlineData(37)]
+    [InlineData(41)]
+    [InlineData(48)]
+    public void TheGrabRingRoundAMagnifierShowsWholeAtTheStart(int level)
+    {
+        using var run = Start(level);
+        var lesson = DragLesson.Current!;
+        var ring = lesson.ring!;
+        Assert.True(ring.ActiveSelf, "no ring round the lens at the start");
+        // The ring's drawing at its widest pulse, its four arrows included, clear of the frame's line.
+        float half = ring.GetComponent<SpriteRenderer>()!.Sprite!.WorldSize.X / 2 * lesson.Rim * DragLesson.PulseHigh;
+        var c = ring.Transform.Position;
+        const float line = 0.1f;
+        Assert.True(c.X - half >= -3.38f + line && c.X + half <= 3.38f - line, $"the ring spans x {c.X - half} to {c.X + half}");
+        Assert.True(c.Y - half >= -1.99f + line && c.Y + half <= 5.09f - line, $"the ring spans y {c.Y - half} to {c.Y + half}");
     }
 
     [Theory]
