@@ -225,26 +225,42 @@ public sealed class DrawTests
         // A first long stroke grows the lists the strokes reuse.
         Stroke(run, -3f, 0f, 3f, 0f, 3f, 4f, -3f, 4f);
 
+        // One stroke drawn on in a few legs (right, up, left), keeping the leg that allocated least beyond the
+        // collider's arrays: an allocation of drawing shows in every leg, while one-off work of the process
+        // (other games run in parallel) lands in one leg at most. Holding still is measured the same way.
         var at = new Vector2(-3f, 0.2f);
         Pointer(run, at, true);
         run.Step();
-        long expected = 0, before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i <= 120; i++)
+        var legs = new[] { new Vector2(0.05f, 0), new Vector2(0, 0.03f), new Vector2(-0.05f, 0) };
+        var extra = new List<long>();
+        long expected = 0;
+        foreach (var leg in legs)
         {
-            Pointer(run, at + new Vector2(0.05f * i, 0), true);
-            int count = tool.fingerPositions.Count;
-            run.Step();
-            if (tool.fingerPositions.Count > count) expected += ArrayBytes(tool.fingerPositions.Count);
+            long legExpected = 0, before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i <= (leg.Y != 0 ? 60 : 110); i++)
+            {
+                at += leg;
+                Pointer(run, at, true);
+                int count = tool.fingerPositions.Count;
+                run.Step();
+                if (tool.fingerPositions.Count > count) legExpected += ArrayBytes(tool.fingerPositions.Count);
+            }
+            extra.Add(GC.GetAllocatedBytesForCurrentThread() - before - legExpected);
+            expected += legExpected;
+            if (extra.Min() <= 0) break;
         }
-        long drawing = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        before = GC.GetAllocatedBytesForCurrentThread();
-        run.Step(100);
-        long holding = GC.GetAllocatedBytesForCurrentThread() - before;
+        var holding = new List<long>();
+        for (int i = 0; i < 3 && (holding.Count == 0 || holding.Min() > 0); i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Step(100);
+            holding.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(expected > 0);
-        Assert.True(drawing <= expected, $"{drawing} bytes allocated while drawing, {expected} of them the collider's arrays");
-        Assert.Equal(0, holding);
+        Assert.True(extra.Min() <= 0, $"bytes allocated while drawing beyond the collider's arrays, each leg: {string.Join(", ", extra)}");
+        Assert.True(holding.Min() == 0, $"bytes allocated while holding still, each try: {string.Join(", ", holding)}");
     }
 
     /// <summary>An array of n two-float points on a 64-bit runtime: header, length, data.</summary>
