@@ -52,14 +52,19 @@ public sealed class Texture
     /// </summary>
     public bool DropPixels()
     {
-        if (_remake == null || _written) return false;
+        if (_remake == null || _written || _kept) return false;
         lock (_remakeGate)
         {
-            if (_written) return false;
+            if (_written || _kept) return false;
             _rgba = null;
         }
         return true;
     }
+
+    /// <summary>Keeps the pixels from now on, even once a backend holds its own copy: art that copies to edit are made from.</summary>
+    public void KeepPixels() => _kept = true;
+
+    private volatile bool _kept;
 
     private byte[] Pixels => _rgba ?? MakePixels();
 

@@ -289,6 +289,11 @@ public sealed class ArtLoaderTests : IDisposable
         Assert.False(_loader.LoadTextureCopy("ui/panel.svg").DropPixels());
         Assert.False(new Texture(4, 4).DropPixels());
         Assert.True(new Texture(4, 4).HasPixels);
+        // Nor does art kept whole for the copies made from it.
+        var source = new ArtLoader(_root).LoadTexture("ui/panel.svg");
+        source.KeepPixels();
+        Assert.False(source.DropPixels());
+        Assert.True(source.HasPixels);
     }
 
     [Fact]
