@@ -151,6 +151,11 @@ public sealed class LevelAnswerTests
         Assert.Equal(37, run.World.Prefs.GetInt("MaxLevel", 0));
         Assert.False(Find("Dog").ActiveSelf);
         Assert.True(Find("CoolDog").ActiveSelf);
+        // Planted beside him, not through him: the pole (the umbrella's middle) stands clear of his ear,
+        // which the dog's drawing puts 1.05 left of its centre; its shade lies on the grass.
+        Play(run, "wait 1\n");
+        Assert.True(umbrella.Transform.Position.X < Find("CoolDog").Transform.Position.X - 1.05f - 0.1f, $"the pole stands at {umbrella.Transform.Position.X}");
+        Assert.True(Find("ShadePatch").ActiveInHierarchy);
     }
 
     [Fact]
