@@ -15,6 +15,8 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
     public GameObject? _obj;
     public Canvas? MyCavas;
     public GameObject? btnOK;
+    /// <summary>Shown at the win, if set: what the count was about, brought into sight (kept inactive until then).</summary>
+    public GameObject? reveal;
     public int Pass;
     public int NumberAmount;
 
@@ -29,6 +31,7 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
         NumberAmount = 0;
         if (MyCavas != null) MyCavas.WorldCamera = GameplayManager.Instance.MyCamera;
         // Enter confirms, as the OK button does.
+        reveal?.SetActive(false);
         var ok = btnOK?.GetComponent<Button>();
         if (ok != null) ok.IsDefault = true;
     }
@@ -97,6 +100,7 @@ public sealed class LevelManagerNumber : Singleton<LevelManagerNumber>, IValidat
         var icon = GameplayManager.Instance.iconTrue;
         if (icon != null && _obj != null) icon.Transform.Position = WorldPoint.Flat(_obj.Transform.Position);
         btnOK?.SetActive(false);
+        reveal?.SetActive(true);
     }
 
     public void Validate(List<string> problems)

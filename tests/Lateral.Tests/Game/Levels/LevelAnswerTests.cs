@@ -251,6 +251,52 @@ public sealed class LevelAnswerTests
         Assert.True(c.Y - size.Y / 2 >= -1.99f + line && c.Y + size.Y / 2 <= 5.09f - line, $"{path} spans y {c.Y - size.Y / 2} to {c.Y + size.Y / 2}");
     }
 
+    [Fact]
+    public void TheTwoBirdsBehindTheChimneyHopOntoItAtTheWin()
+    {
+        using var run = Start(35);
+        var birds = Find("HiddenBirds");
+        Play(run, "tap-ui ButtonUp\ntap-ui ButtonUp\ntap-ui ButtonUp\ntap-ui OK\nwait 1\n");
+        Assert.False(birds.ActiveInHierarchy);
+        Play(run, "tap-ui ButtonUp\ntap-ui ButtonUp\ntap-ui OK\nwait 0.7\n");
+        Assert.True(birds.ActiveInHierarchy);
+        // They hop on the chimney's top, never down into its bricks (its top is at 3.59, their feet 0.26 below them).
+        var four = Find("BirdFour").Transform;
+        for (int i = 0; i < 12; i++)
+        {
+            Assert.InRange(four.Position.Y, 3.83f, 4.05f);
+            Play(run, "wait 0.1\n");
+        }
+    }
+
+    public static TheoryData<int> NumberLevels()
+    {
+        var data = new TheoryData<int>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(TestPaths.Content, "Levels"), "Level*.json"))
+            if (File.ReadAllText(file).Contains("\"LevelManagerNumber\"", StringComparison.Ordinal))
+                data.Add(int.Parse(Path.GetFileNameWithoutExtension(file)["Level".Length..], CultureInfo.InvariantCulture));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NumberLevels))]
+    public void OnANumberLevelTheDonePlateTakesTheOkButtonsPlaceAtTheWin(int level)
+    {
+        using var run = Start(level);
+        var ok = Find("OK");
+        var done = Find("Done");
+        Assert.True(ok.ActiveInHierarchy);
+        var moves = File.ReadAllLines(Path.Combine(TestPaths.Content, "Levels", $"Level{level}.solution"))
+            .Where(l => l.Length > 0 && !l.StartsWith('#') && !l.StartsWith("pref ", StringComparison.Ordinal) && l != "quit" && !l.StartsWith("frames", StringComparison.Ordinal))
+            .Skip(1);
+        Play(run, string.Join('\n', moves) + "\nwait 1\n");
+        Assert.Equal(level + 1, run.World.Prefs.GetInt("MaxLevel", 0));
+        // No gap at the end of the bar: the plate shows where the button was.
+        Assert.False(ok.ActiveInHierarchy);
+        Assert.True(done.ActiveInHierarchy);
+        Assert.Equal(ok.GetComponent<RectTransform>()!.Position, done.GetComponent<RectTransform>()!.Position);
+    }
+
     private static GameRun Start(int level)
     {
         var run = new GameRun(o => o.SettingOverrides.Add($"{GameManager.LastLevelSetting}={level}"));
