@@ -8,7 +8,8 @@ namespace Lateral.Game;
 /// Teaches dragging where a level first needs it. On the first level of a drag-like kind the player
 /// meets, a hand glides from the object to empty space, again and again, until the player first drags;
 /// the kind's flag is then stored and the lesson is not shown again. On magnifier levels a dashed ring
-/// with four arrows sits round the lens while it rests, so the lens looks like something to pick up.
+/// with four arrows sits round the lens while it rests, so the lens looks like something to pick up; after a
+/// miss (a tap on something seen by eye) the ring hops toward it.
 /// A hint bought on the level ends the lesson (its own hand shows the way) without marking it learnt.
 /// </summary>
 public sealed class DragLesson : Behaviour
@@ -35,6 +36,8 @@ public sealed class DragLesson : Behaviour
     private float _rim;
     private Vector2 _pressStart;
     private bool _pressOnPicture;
+    private float _nudgeLeft;
+    private Vector2 _nudgeToward;
     private readonly Wait _press = Wait.Seconds(0.35f);
     private readonly Wait _glide = Wait.Seconds(1.1f);
     private readonly Wait _rest = Wait.Seconds(0.5f);
@@ -67,6 +70,26 @@ public sealed class DragLesson : Behaviour
         lesson._key = key;
         lesson.StopAllSequences();
         lesson.StartSequence(lesson.Glides());
+    }
+
+    /// <summary>How long the ring's hop after a miss lasts, how much it grows and how far it leans toward the miss.</summary>
+    public const float NudgeSeconds = 0.5f, NudgeGrowth = 0.3f, NudgeLean = 0.3f;
+
+    /// <summary>Whether the ring is hopping after a miss right now.</summary>
+    public bool Nudging => _nudgeLeft > 0f;
+
+    /// <summary>
+    /// A miss at <paramref name="at"/> on a magnifier level: the ring round the resting lens hops toward it,
+    /// so a tap on something seen by eye says "use the magnifier". Nothing on a level without a lens.
+    /// </summary>
+    public static void Nudge(Vector2 at)
+    {
+        var lesson = Current;
+        if (lesson == null || !GameObject.IsAlive(lesson._lens) || !lesson._lens!.ActiveInHierarchy) return;
+        var p = lesson._lens.Transform.Position;
+        var toward = at - new Vector2(p.X, p.Y);
+        lesson._nudgeToward = toward.Length() > 0.01f ? Vector2.Normalize(toward) : Vector2.Zero;
+        lesson._nudgeLeft = NudgeSeconds;
     }
 
     /// <summary>The rim radius of the marked lens, in world units: the ring's scale at a pulse of 1.</summary>
@@ -102,10 +125,18 @@ public sealed class DragLesson : Behaviour
             && GameManager.Instance.gameState == GameState.PLAYING && !GameplayManager.Instance.iswin;
         if (ring == null) return;
         if (ring.ActiveSelf != show) ring.SetActive(show);
+        float hop = 0f;
+        if (_nudgeLeft > 0f)
+        {
+            _nudgeLeft = MathF.Max(_nudgeLeft - Time.DeltaTime, 0f);
+            hop = MathF.Sin((1f - _nudgeLeft / NudgeSeconds) * MathF.PI);
+        }
         if (!show) return;
         var p = _lens!.Transform.Position;
-        ring.Transform.Position = new Vector3(p.X, p.Y, 0f);
+        var at = new Vector2(p.X, p.Y) + _nudgeToward * (NudgeLean * hop);
+        ring.Transform.Position = new Vector3(at, 0f);
         float pulse = (PulseLow + PulseHigh) / 2 + (PulseHigh - PulseLow) / 2 * MathF.Sin(Time.Elapsed * MathF.PI * 1.6f);
+        pulse *= 1f + NudgeGrowth * hop;
         ring.Transform.LocalScale = new Vector3(_rim * pulse, _rim * pulse, 1f);
     }
 

@@ -196,7 +196,12 @@ public sealed class MissCue : Behaviour
         Count++;
         GameManager.Instance.PlaySound(Sound.Miss);
         if (obj != null) StartShake(obj);
-        else ShowCross(at);
+        else
+        {
+            ShowCross(at);
+            // On a magnifier level, the lens's ring hops toward the miss: look through the lens instead.
+            DragLesson.Nudge(at);
+        }
     }
 
     private void StartShake(GameObject obj)

@@ -40,6 +40,8 @@ public sealed class LevelManagerFind : Behaviour, ILevelKind, IValidatable
     public float peek;
     /// <summary>Optional: hidden object i's sign in the picture (a puff of breath, a rustle), which goes once it is found.</summary>
     public GameObject?[] hideWhenFound = Array.Empty<GameObject?>();
+    /// <summary>Optional: a slot's own drawing (a dashed outline) goes once its object has arrived in it.</summary>
+    public bool hideFilledSlot;
     public int countObject;
 
     private readonly Wait _winWait = Wait.Seconds(0.5f);
@@ -78,18 +80,19 @@ public sealed class LevelManagerFind : Behaviour, ILevelKind, IValidatable
         if (index < hideWhenFound.Length) hideWhenFound[index]?.SetActive(false);
         if (peek <= 0f)
         {
-            Tween.Move(_obj.Transform, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived);
+            Tween.Move(_obj.Transform, slot.Transform.Position, FlightSeconds, ease).OnComplete(() => Arrived(slot));
             return;
         }
         var drawn = _obj.GetComponent<SpriteRenderer>();
         if (drawn != null && drawn.SortingOrder < HintSortingOrder) drawn.SortingOrder = HintSortingOrder;
         var t = _obj.Transform;
         Tween.Move(t, t.Position + new Vector3(0f, PeekHop, 0f), peek)
-            .OnComplete(() => Tween.Move(t, slot.Transform.Position, FlightSeconds, ease).OnComplete(Arrived));
+            .OnComplete(() => Tween.Move(t, slot.Transform.Position, FlightSeconds, ease).OnComplete(() => Arrived(slot)));
     }
 
-    private void Arrived()
+    private void Arrived(GameObject slot)
     {
+        if (hideFilledSlot && GameObject.IsAlive(slot) && slot.GetComponent<SpriteRenderer>() is { } outline) outline.Enabled = false;
         countObject++;
         if (countObject == targetObject) ShowSuccess();
     }

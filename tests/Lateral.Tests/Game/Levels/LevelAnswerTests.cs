@@ -159,7 +159,7 @@ public sealed class LevelAnswerTests
     }
 
     [Fact]
-    public void AFoundChameleonLosesItsHintRingSoNoneIsLeftAfterTheWin()
+    public void AFoundChameleonLosesItsHintRingAndItsSlotItsOutlineSoNoneIsLeftAfterTheWin()
     {
         using var run = Start(37);
         GameplayManager.Instance.ShowHintSuccess();
@@ -169,9 +169,14 @@ public sealed class LevelAnswerTests
         // The red one alone: only its ring goes.
         Play(run, "down 1.4 -1.3\nmove 2.57 1.72 0.8\nwait 0.4\nup\n");
         Assert.Equal(new[] { true, true, false }, rings.Select(r => r.Enabled));
+        // Its slot's dashed outline goes once it sits there: a filled slot does not look empty.
+        var slots = new[] { "Slot0", "Slot1", "Slot2" }.Select(n => Find(n).GetComponent<SpriteRenderer>()!).ToArray();
+        Play(run, "wait 1.5\n");
+        Assert.Equal(new[] { true, true, false }, slots.Select(r => r.Enabled));
         Play(run, "down 2.57 1.72\nmove 1.3 1.68 0.8\nwait 0.4\nmove -0.88 3.49 0.8\nwait 0.4\nup\nwait 3\n");
         Assert.Equal(38, run.World.Prefs.GetInt("MaxLevel", 0));
         Assert.All(rings, r => Assert.False(r.Enabled));
+        Assert.All(slots, r => Assert.False(r.Enabled));
     }
 
     [Fact]
@@ -232,6 +237,30 @@ public sealed class LevelAnswerTests
         const float line = 0.1f;
         Assert.True(c.X - half >= -3.38f + line && c.X + half <= 3.38f - line, $"the ring spans x {c.X - half} to {c.X + half}");
         Assert.True(c.Y - half >= -1.99f + line && c.Y + half <= 5.09f - line, $"the ring spans y {c.Y - half} to {c.Y + half}");
+    }
+
+    [Theory]
+    // level, a tap by eye on what is to be found through the lens
+    [InlineData(37, 2.57f, 1.72f)]
+    [InlineData(41, 0.54f, 1.27f)]
+    [InlineData(48, 1.9f, -0.47f)]
+    public void ATapByEyeOnAMagnifierLevelIsAMissAndTheLensRingHopsTowardIt(int level, float x, float y)
+    {
+        using var run = Start(level);
+        var lesson = DragLesson.Current!;
+        var ring = lesson.ring!.Transform;
+        var rest = new System.Numerics.Vector2(ring.Position.X, ring.Position.Y);
+        Assert.InRange(ring.LocalScale.X, 0f, lesson.Rim * DragLesson.PulseHigh + 0.001f);
+        Play(run, $"tap {N(x)} {N(y)}\nwait 0.25\n");
+        Assert.Single(run.Lines("miss"));
+        Assert.True(lesson.Nudging);
+        Assert.True(ring.LocalScale.X > lesson.Rim * DragLesson.PulseHigh * 1.1f, $"the ring is {ring.LocalScale.X} across, the lens rim {lesson.Rim}");
+        var moved = new System.Numerics.Vector2(ring.Position.X, ring.Position.Y) - rest;
+        Assert.True(System.Numerics.Vector2.Dot(moved, new System.Numerics.Vector2(x, y) - rest) > 0f, "the ring does not lean toward the tap");
+        Play(run, "wait 1\n");
+        Assert.False(lesson.Nudging);
+        Assert.InRange(ring.LocalScale.X, 0f, lesson.Rim * DragLesson.PulseHigh + 0.001f);
+        Assert.Equal(rest, new System.Numerics.Vector2(ring.Position.X, ring.Position.Y));
     }
 
     [Theory]
