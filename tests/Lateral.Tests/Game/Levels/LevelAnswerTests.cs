@@ -193,6 +193,8 @@ public sealed class LevelAnswerTests
         Assert.Equal(44, run.World.Prefs.GetInt("MaxLevel", 0));
         Assert.False(red.ActiveInHierarchy);
         Assert.False(Find("BlueAway").ActiveInHierarchy);
+        // Their friends, loose already, go too: no balloon is left in the sky.
+        Assert.False(Find("Friends").ActiveInHierarchy);
     }
 
     [Theory]
