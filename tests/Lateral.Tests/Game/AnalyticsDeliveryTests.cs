@@ -362,7 +362,11 @@ public sealed class AnalyticsDeliveryTests : IDisposable
 
         var plain = Play("plain", deliver: false);
         var delivered = Play("delivered", deliver: true);
-        Assert.Equal(plain.Trace, delivered.Trace);
+        // Work finished off the main thread (the remote settings reply) lands on whichever frame follows it,
+        // so a log line's frame may differ between two runs on a busy machine; its text may not.
+        static string Frameless(string line) =>
+            line.Contains("\"type\":\"log\"") ? System.Text.RegularExpressions.Regex.Replace(line, "^\\{\"f\":\\d+,(\"t\":[^,]*,)?", "{") : line;
+        Assert.Equal(plain.Trace.Select(Frameless), delivered.Trace.Select(Frameless));
         // The user id line names the install, which differs between the two data folders.
         Assert.Equal(plain.Records.Skip(1), delivered.Records.Skip(1));
         Assert.True(plain.Records.Count > 150);
