@@ -49,8 +49,8 @@ public sealed class LevelAnswerTests
     // Flames drawn on the snowed-under campfire beside him warm nobody.
     [InlineData(61, "down -2.5 -1.1/move -2.3 -0.3 0.2/move -2.15 -0.7 0.15/move -2.0 -0.2 0.2/move -1.8 -1.1 0.2/up", false, 1)]
     // The breath gives them away: the three covers without a puff hide nothing; the chicks in any order.
-    [InlineData(62, "down 1.5 3.7/move 2.3 1.5 0.8/wait 0.4/move 0.9 0.1 0.8/wait 0.4/move 1.1 -1.35 0.8/wait 0.4/up", false, 0)]
-    [InlineData(62, "down 1.5 3.7/move 2.4 -0.55 0.8/wait 0.4/move -0.4 -1.2 1.0/wait 0.4/move -0.1 1.45 1.0/wait 0.4/up", true, 0)]
+    [InlineData(62, "down 1.5 3.45/move 2.3 1.5 0.8/wait 0.4/move 0.9 0.1 0.8/wait 0.4/move 1.1 -1.35 0.8/wait 0.4/up", false, 0)]
+    [InlineData(62, "down 1.5 3.45/move 2.4 -0.55 0.8/wait 0.4/move -0.4 -1.2 1.0/wait 0.4/move -0.1 1.45 1.0/wait 0.4/up", true, 0)]
     // The map says where, once clean: a way drawn before is only a rub; the way by the dug hole fails.
     [InlineData(67, "down -2.55 2.0/move 0 0.6 0.4/move 2.1 -0.95 0.4/up", false, 1)]
     [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1", false, 0)]
@@ -66,9 +66,9 @@ public sealed class LevelAnswerTests
     [InlineData(67, "down -2.05 -0.2/move -0.85 -0.2 0.25/move -0.85 -0.5 0.08/move -2.05 -0.5 0.25/move -2.05 -0.8 0.08/move -0.85 -0.8 0.25/up/wait 1/down -1.5 -0.4/move -1.05 -0.8 0.3/up", false, 1)]
     // The giant is the hill: the lens on the tall man (on stilts) finds nothing, a tap on him is a miss;
     // the lens carried up to the closed eye on the ridge wins.
-    [InlineData(68, "down 1.5 -0.1/move -0.1 0.4 1.0/wait 0.6/up", false, 0)]
+    [InlineData(68, "down 1.45 -0.08/move -0.1 0.4 1.0/wait 0.6/up", false, 0)]
     [InlineData(68, "tap -0.1 0.9", false, 1)]
-    [InlineData(68, "down 1.5 -0.1/move 0.3 1.6 1.0/move -0.56 2.6 1.0/wait 0.6/up", true, 0)]
+    [InlineData(68, "down 1.45 -0.08/move 0.3 1.6 1.0/move -0.56 2.6 1.0/wait 0.6/up", true, 0)]
     // The buried acorns have sprouted: the lens over the dug holes and the mushrooms finds nothing, a tap
     // on a mushroom is a miss; the three seedlings in any order win.
     [InlineData(72, "down 1.7 1.6/move 0.15 -1.0 0.8/wait 0.4/move -1.0 -0.7 0.8/wait 0.4/up", false, 0)]
@@ -227,6 +227,10 @@ public sealed class LevelAnswerTests
     [InlineData(37)]
     [InlineData(41)]
     [InlineData(48)]
+    [InlineData(59)]
+    [InlineData(62)]
+    [InlineData(68)]
+    [InlineData(72)]
     public void TheGrabRingRoundAMagnifierShowsWholeAtTheStart(int level)
     {
         using var run = Start(level);
