@@ -96,19 +96,7 @@ public sealed class FairPlayTests
         Assert.Equal(level, run.World.Prefs.GetInt("MaxLevel", 0));
     }
 
-    private static GameObject Find(GameRun run, string name)
-    {
-        var holder = GameplayManager.Instance.parentLevel!.Transform.GetChild(0);
-        return Search(holder) ?? throw new InvalidOperationException($"level has no {name}");
-
-        GameObject? Search(Transform t)
-        {
-            if (t.GameObject.Name == name) return t.GameObject;
-            foreach (var c in t.Children)
-                if (Search(c) is { } found) return found;
-            return null;
-        }
-    }
+    private static GameObject Find(GameRun run, string name) => GameRun.LevelObject(name);
 
     /// <summary>Moves the world points of a script's pointer commands; everything else stays as written.</summary>
     internal static string Shift(string script, Vector2 by)

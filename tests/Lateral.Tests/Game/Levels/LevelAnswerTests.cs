@@ -339,19 +339,7 @@ public sealed class LevelAnswerTests
         return run;
     }
 
-    private static GameObject Find(string name)
-    {
-        var holder = GameplayManager.Instance.parentLevel!.Transform.GetChild(0);
-        return Search(holder) ?? throw new InvalidOperationException($"level has no {name}");
-
-        GameObject? Search(Transform t)
-        {
-            if (t.GameObject.Name == name) return t.GameObject;
-            foreach (var c in t.Children)
-                if (Search(c) is { } found) return found;
-            return null;
-        }
-    }
+    private static GameObject Find(string name) => GameRun.LevelObject(name);
 
     private static void Play(GameRun run, string text) =>
         new ScriptRunner(run.Host).Run(Script.Parse("answer", text, run.Host.Game.ScriptCommands));
