@@ -35,6 +35,13 @@ public sealed class KeyboardTests
     private static string? Default(GameRun run) => run.World.Ui.Keyboard.DefaultButton()?.GameObject.Name;
     private static GameObject Ui(GameRun run, string path) => run.World.Find(path) ?? throw new InvalidOperationException(path);
 
+    /// <summary>The level grid, opened the way a player does: the menu, then its Levels button.</summary>
+    private static void OpenLevelGrid(GameRun run)
+    {
+        Press(run, Key.Escape);
+        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+    }
+
     [Fact]
     public void EachPopupHasItsFocusOrderAndDefaultButton()
     {
@@ -83,8 +90,7 @@ public sealed class KeyboardTests
     {
         // Seventy-five levels, the player on 34 of them: the grid opens on the page of level 34.
         using var run = StartOnLevel(34);
-        Press(run, Key.Escape);
-        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        OpenLevelGrid(run);
         var grid = run.World.FindObjectOfType<LevelSelect>()!;
         string Shown() => string.Join(" ", grid.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
         string Levels(int from, int count) => string.Join(" ", Enumerable.Range(from, count).Select(n => "Level" + n));
@@ -116,8 +122,7 @@ public sealed class KeyboardTests
         grid.ShowPage(0);
 
         // Closed and opened again, the grid is back on the page of the level being played; a cell opens its level.
-        Press(run, Key.Escape);
-        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        OpenLevelGrid(run);
         Assert.Equal(1, grid.Page);
         run.TapUi(Ui(run, "Popups/PopupLevels/Card/LevelGrid/Level32"));
         Assert.False(Ui(run, "Popups/PopupLevels").ActiveSelf);
@@ -128,8 +133,7 @@ public sealed class KeyboardTests
     public void LeftAndRightRunOnAcrossTheGridsRows()
     {
         using var run = StartOnLevel(7);
-        Press(run, Key.Escape);
-        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        OpenLevelGrid(run);
         var walked = new List<string?>();
         foreach (var key in new[] { Key.Down, Key.Left, Key.Left, Key.Right, Key.Right, Key.Up, Key.Right, Key.Left, Key.Left })
         {
@@ -155,8 +159,7 @@ public sealed class KeyboardTests
     {
         using var run = StartOnLevel(3);
         GameManager.Instance.maxLevel = 30;
-        Press(run, Key.Escape);
-        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        OpenLevelGrid(run);
         var grid = run.World.FindObjectOfType<LevelSelect>()!;
         Assert.Equal(1, grid.PageCount);
         grid.NextPage();
@@ -170,8 +173,7 @@ public sealed class KeyboardTests
     public void TheGridOpensTheCurrentLevelAndArrowsWalkIt()
     {
         using var run = StartOnLevel(3);
-        Press(run, Key.Escape);
-        run.TapUi(Ui(run, "Popups/PopupMenu/Card/LevelsButton"));
+        OpenLevelGrid(run);
         Press(run, Key.Down);
         Assert.Equal("Level3", Focused(run));
         Press(run, Key.Left);
