@@ -17,20 +17,6 @@ internal static class DisplayProbe
     public static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(1);
     public static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>Why no window can open on this machine, or null when one can (or when it cannot be told).</summary>
-    public static string? Problem()
-    {
-        using var held = Hold(out var problem);
-        return problem;
-    }
-
-    /// <summary>Throws <see cref="InvalidOperationException"/> with the reason when no window can open.</summary>
-    public static void EnsureOpenable()
-    {
-        var problem = Problem();
-        if (problem != null) throw new InvalidOperationException(problem);
-    }
-
     /// <summary>
     /// Opens a connection to the display and keeps it until disposed, so the server cannot reset while a
     /// window is opening; throws <see cref="InvalidOperationException"/> with the reason when it cannot.

@@ -78,7 +78,8 @@ public static class Program
         RaylibMessages.Target = log;
         try
         {
-            DisplayProbe.EnsureOpenable();
+            // Held while the window opens, so the display cannot reset between the check and the window.
+            using var display = DisplayProbe.HoldOpen();
             var window = DesktopWindow.Open(options, () => new GameHost(options, new LateralGame()), out var host);
             using var hostLifetime = host;
             using var windowLifetime = window;
@@ -128,7 +129,8 @@ public static class Program
             if (cl.TracePath != null) traceFile = new StreamWriter(cl.TracePath, append: false);
             options.TraceOutput = traceFile ?? Console.Out;
             if (cl.Verbose) options.LogEcho = Console.Error;
-            if (!cl.Headless) DisplayProbe.EnsureOpenable();
+            // Held while the window opens, so the display cannot reset between the check and the window.
+            using var display = cl.Headless ? null : DisplayProbe.HoldOpen();
             // In a window, the game is built while the window opens.
             GameHost host = null!;
             var window = cl.Headless ? null : DesktopWindow.Open(options, () => new GameHost(options, game), out host);
