@@ -83,15 +83,6 @@ public sealed class EraseBench
         }
     }
 
-    /// <summary>Writes the last step's rectangle into the texture again, as the step itself does.</summary>
-    public void ConvertLastStep()
-    {
-        var s = Picture.start;
-        var e = Picture.end;
-        Texture.SetPixels(Picture.m_Colors, new RectInt(s.X, s.Y, e.X - s.X, e.Y - s.Y));
-        Texture.Apply();
-    }
-
     /// <summary>
     /// One whole frame with the pointer on the lap: pressed on the lap's first frame, released on its last,
     /// so a lap is one stroke and its release restores the picture.

@@ -205,18 +205,17 @@ internal static class BenchCommand
         }
         add($"erase step, radius {EraseBench.BrushRadius} px on {EraseBench.PictureSize}x{EraseBench.PictureSize} (ms)", Median(steps), Percentile(steps, 0.95), "0.0000", "<= 0.3", Median(steps) <= EraseStepBoundMs);
 
-        // The step's rectangle turned into 8-bit colours, then into the premultiplied rows the window sends.
+        // The step's rectangle (the brush rubs the 8-bit pixels in place) turned into the premultiplied rows the window sends.
         var uploads = new double[3000];
         for (int i = 0; i < uploads.Length; i++)
         {
             erase.EraseStep();
             erase.Texture.TakeDirtyRegion(out _);
             long t = Stopwatch.GetTimestamp();
-            erase.ConvertLastStep();
             PrepareUpload(erase.Texture, upload);
             uploads[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
-        add("upload of an erase step, float to 8-bit included (ms)", Median(uploads), Percentile(uploads, 0.95), "0.0000", "<= 1", Median(uploads) <= EraseUploadBoundMs);
+        add("upload of an erase step, its premultiplied rows (ms)", Median(uploads), Percentile(uploads, 0.95), "0.0000", "<= 1", Median(uploads) <= EraseUploadBoundMs);
 
         var frames = new double[3000];
         for (int i = 0; i < frames.Length; i++)

@@ -210,6 +210,21 @@ public sealed class Texture
     /// <summary>The 8-bit RGBA pixels, bottom row first, for uploading.</summary>
     public ReadOnlySpan<byte> Rgba8 => Pixels;
 
+    /// <summary>
+    /// The 8-bit RGBA pixels (bottom row first) to change in place, for a picture edited a patch at a time
+    /// without a float copy of its own; say which rectangle changed with <see cref="MarkChanged"/>, then
+    /// <see cref="Apply"/> to show it.
+    /// </summary>
+    public Span<byte> EditRgba8() => Written;
+
+    /// <summary>Records that the pixels of <paramref name="region"/> (clipped to the texture) were changed through <see cref="EditRgba8"/>.</summary>
+    public void MarkChanged(RectInt region)
+    {
+        int x0 = Math.Max(region.X, 0), y0 = Math.Max(region.Y, 0);
+        int x1 = Math.Min(region.X + region.Width, Width), y1 = Math.Min(region.Y + region.Height, Height);
+        if (x1 > x0 && y1 > y0) MarkDirty(x0, y0, x1, y1);
+    }
+
     public void Apply() => Version++;
 
     /// <summary>

@@ -199,7 +199,7 @@ public sealed class GameRuleTests
             Stroke(run, winning, release: true);
         }
         run.Seconds(1f);
-        Assert.Equal(a.m_ColorDefault, a.m_Colors);
+        Assert.Equal(a.m_Source!.Rgba8.ToArray(), a.m_Texture!.Rgba8.ToArray());
         Assert.Equal(0, Finishes(run, 9));
         Assert.Equal(9, run.World.Prefs.GetInt("MaxLevel"));
 

@@ -4,15 +4,18 @@ using Lateral.Engine;
 namespace Lateral.Game;
 
 /// <summary>
-/// A picture the brush can rub away. It keeps two float pixel arrays of its own — the source and the
-/// working copy — so a failed stroke restores without reloading anything, and counts the visible pixels
+/// A picture the brush can rub away. It keeps two 8-bit pictures — the untouched source and the working
+/// copy it shows — so a failed stroke restores without reloading anything, and counts the visible pixels
 /// each stroke clears: toward the share it must lose (<see cref="_isAccept"/>) or the share it must keep.
+/// It rubs the working copy's bytes in place, so a large picture costs eight bytes a pixel and no float copy.
 /// The collider's world bounds map onto the whole texture; the hit rectangle that finds the picture under
 /// the brush is its extent at 100 pixels per unit, widened by 0.26 units on every side.
 /// </summary>
 public sealed class ObjectEraser : Behaviour, IValidatable
 {
     public const float AlphaThreshold = 0.1f;
+    /// <summary>The 8-bit alpha at or below which a pixel counts as clear: <see cref="AlphaThreshold"/> of 255.</summary>
+    public const byte ClearAlpha = (byte)(AlphaThreshold * 255f);
     public const float PixelsPerUnit = 100f;
     public const float HitMargin = 0.26f;
 
@@ -21,11 +24,11 @@ public sealed class ObjectEraser : Behaviour, IValidatable
     public float _ratio;
     public Transform? _transform;
     public bool isFirstLastPos;
+    /// <summary>The working copy the brush rubs and the renderer shows.</summary>
     public Texture? m_Texture;
-    public Color[] m_Colors = Array.Empty<Color>();
-    public Color[] m_ColorDefault = Array.Empty<Color>();
+    /// <summary>The picture as it was laid out; never written, so a restore copies from it.</summary>
+    public Texture? m_Source;
     public SpriteRenderer? spriteRend;
-    public Color zeroAlpha = new(0, 0, 0, 0);
     public int w, h;
     public Vector2Int lastPos;
     public bool isErased;
@@ -58,10 +61,9 @@ public sealed class ObjectEraser : Behaviour, IValidatable
         var source = sprite.Texture;
         w = source.Width;
         h = source.Height;
+        m_Source = source;
         m_Texture = new Texture(w, h) { Name = source.Name };
-        m_Colors = source.GetPixels();
-        m_ColorDefault = source.GetPixels();
-        m_Texture.SetPixels(m_Colors);
+        m_Texture.LoadRgba8(source.Rgba8);
         m_Texture.Apply();
         spriteRend!.Sprite = Sprite.Create(m_Texture, sprite.Rect, new Vector2(0.5f, 0.5f), PixelsPerUnit);
         w = m_Texture.Width;
@@ -71,8 +73,9 @@ public sealed class ObjectEraser : Behaviour, IValidatable
         worldRect = new RectF(at.X - w / 200f - HitMargin, at.Y - h / 200f - HitMargin, w / PixelsPerUnit + 2 * HitMargin, h / PixelsPerUnit + 2 * HitMargin);
 
         int visible = 0;
-        foreach (var c in m_Colors)
-            if (c.A > AlphaThreshold) visible++;
+        var px = m_Texture.Rgba8;
+        for (int j = 3; j < px.Length; j += 4)
+            if (px[j] > ClearAlpha) visible++;
         _totalPixel = visible;
 
         if (Eraser.Current == null && World?.FindObjectOfType<Eraser>() is { } brush) World.Instances.Register(brush);
@@ -119,7 +122,7 @@ public sealed class ObjectEraser : Behaviour, IValidatable
         if (length2 > 0)
         {
             float lx = lastPos.X, ly = lastPos.Y, sx = p.X - lastPos.X, sy = p.Y - lastPos.Y;
-            var colors = m_Colors;
+            var px = m_Texture!.EditRgba8();
             // Row by row for the memory's sake; every pixel is judged on its own, so the order changes nothing.
             for (int j = start.Y; j < end.Y; j++)
             {
@@ -130,9 +133,9 @@ public sealed class ObjectEraser : Behaviour, IValidatable
                     float nx = lx + sx * t, ny = ly + sy * t;
                     float dx = i - nx, dy = j - ny;
                     if (dx * dx + dy * dy > reach2) continue;
-                    ref var c = ref colors[i + row];
-                    if (c.A <= AlphaThreshold) continue;
-                    c = zeroAlpha;
+                    int at = (i + row) * 4;
+                    if (px[at + 3] <= ClearAlpha) continue;
+                    px.Slice(at, 4).Clear();
                     if (_isAccept) _countPixel++;
                     else _countPixelFail++;
                 }
@@ -140,10 +143,10 @@ public sealed class ObjectEraser : Behaviour, IValidatable
         }
         lastPos = p;
 
-        // Only the visited box can have changed, so only it is written into the texture.
+        // Only the visited box can have changed, so only it is uploaded again.
         if (end.X > start.X && end.Y > start.Y)
         {
-            m_Texture!.SetPixels(m_Colors, new RectInt(start.X, start.Y, end.X - start.X, end.Y - start.Y));
+            m_Texture!.MarkChanged(new RectInt(start.X, start.Y, end.X - start.X, end.Y - start.Y));
             Grow(start.X, start.Y, end.X, end.Y);
         }
         m_Texture!.Apply();
@@ -156,9 +159,12 @@ public sealed class ObjectEraser : Behaviour, IValidatable
         isErased = false;
         if (_x1 > _x0 && _y1 > _y0)
         {
+            var source = m_Source!.Rgba8;
+            var px = m_Texture!.EditRgba8();
+            int rowBytes = (_x1 - _x0) * 4;
             for (int j = _y0; j < _y1; j++)
-                Array.Copy(m_ColorDefault, j * w + _x0, m_Colors, j * w + _x0, _x1 - _x0);
-            m_Texture!.SetPixels(m_Colors, new RectInt(_x0, _y0, _x1 - _x0, _y1 - _y0));
+                source.Slice((j * w + _x0) * 4, rowBytes).CopyTo(px.Slice((j * w + _x0) * 4, rowBytes));
+            m_Texture.MarkChanged(new RectInt(_x0, _y0, _x1 - _x0, _y1 - _y0));
             _x0 = _y0 = _x1 = _y1 = 0;
         }
         // The renderer still shows m_Texture, so the restored pixels show once applied.

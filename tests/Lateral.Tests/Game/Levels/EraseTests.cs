@@ -102,7 +102,7 @@ public sealed class EraseTests
         for (int j = picture.h - 1; j >= 0; j--)
         {
             for (int i = 0; i < picture.w; i++)
-                sb.Append(picture.m_Colors[i + j * picture.w].A == 0 ? 'x' : i == 8 ? ':' : '.');
+                sb.Append(picture.m_Texture!.Rgba8[(i + j * picture.w) * 4 + 3] == 0 ? 'x' : i == 8 ? ':' : '.');
             sb.Append('\n');
         }
         return sb.ToString();
@@ -146,9 +146,12 @@ public sealed class EraseTests
         Assert.Equal('x', Mask(picture)[23]);
         Assert.Equal(Mask(picture).Count(c => c == 'x'), (int)picture._countPixel);
 
-        // The texture shows exactly the working pixels.
-        var shown = picture.m_Texture!.GetPixels();
-        Assert.All(Enumerable.Range(0, shown.Length), i => Assert.Equal(picture.m_Colors[i].A == 0, shown[i].A == 0));
+        // A cleared pixel is clear in every channel; the rest keep the source's bytes.
+        var shown = picture.m_Texture!.Rgba8;
+        var source = picture.m_Source!.Rgba8;
+        ReadOnlySpan<byte> clear = [0, 0, 0, 0];
+        for (int i = 0; i < shown.Length; i += 4)
+            Assert.True(shown.Slice(i, 4).SequenceEqual(shown[i + 3] == 0 ? clear : source.Slice(i, 4)), $"pixel {i / 4}");
     }
 
     [Fact]
@@ -225,11 +228,11 @@ public sealed class EraseTests
     {
         using var run = Start();
         var a = Picture("A");
-        var source = (Color[])a.m_ColorDefault.Clone();
+        var source = a.m_Source!.Rgba8.ToArray();
 
         Rub(run, -2.8f, 2.1f, -0.4f, 2.1f);
-        Assert.Equal(source, a.m_Colors);
-        Assert.Equal(source.Select(c => c.A), a.m_Texture!.GetPixels().Select(c => c.A));
+        Assert.Equal(source, a.m_Texture!.Rgba8.ToArray());
+        Assert.Equal(source, a.m_Source.Rgba8.ToArray());
         Assert.Equal(0, a._countPixel);
         Assert.False(a.isErased);
 
@@ -307,7 +310,7 @@ public sealed class EraseTests
         Assert.Single(run.Lines("event"), l => l.Contains("_finish"));
         Assert.Single(run.Lines("sound"), l => l.Contains("\"index\":1"));
         Assert.Null(Eraser.Current!.curObjectEraser);
-        Assert.Equal(a.m_ColorDefault, a.m_Colors);
+        Assert.Equal(a.m_Source!.Rgba8.ToArray(), a.m_Texture!.Rgba8.ToArray());
     }
 
     // The two squares again, as the first of two steps: rubbing A away uncovers a seed to carry to the pot.
