@@ -115,6 +115,7 @@ public sealed class DesktopWindow : IDisposable
         _host.Start();
         // A still screen is presented again rather than redrawn, and a paused game draws nothing.
         _world.RestWhenStill = true;
+        _logFirstFrame = true;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (!WindowShouldClose() && !_world.QuitRequested)
         {
@@ -212,6 +213,13 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private bool _iconSet;
+    private bool _logFirstFrame;
+
+    private static double StartedMsAgo()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
 
     private void DrawFrame(World world)
     {
@@ -222,6 +230,8 @@ public sealed class DesktopWindow : IDisposable
         if (!_iconSet)
         {
             _iconSet = true;
+            // How long a start takes to show something, for whoever reads the log (a script's trace stays as it was).
+            if (_logFirstFrame) _world.Trace.Log($"first frame drawn {StartedMsAgo():0} ms after the process started");
             AppIcon.SetOnWindow(_world.Content.Art);
         }
     }
