@@ -41,11 +41,13 @@ public sealed class DesktopWindow : IDisposable
     private bool _paused;
     private bool _disposed;
 
-    public DesktopWindow(GameHost host) : this(OpenWindow(host.Options, host.World.Settings), host)
+    public DesktopWindow(GameHost host) : this(LoadFonts(OpenWindow(host.Options, host.World.Settings), host.World.Trace), host)
     {
     }
 
-    private DesktopWindow(Task<UiFonts.Prepared> fonts, GameHost host)
+    private static UiFonts LoadFonts(Task<UiFonts.Prepared> prepared, Trace trace) => UiFonts.Load(prepared.GetAwaiter().GetResult(), m => trace.Log(m));
+
+    private DesktopWindow(UiFonts fonts, GameHost host)
     {
         _host = host;
         _world = host.World;
@@ -53,7 +55,7 @@ public sealed class DesktopWindow : IDisposable
         SetWindowMinSize(135, 240);
         _audio = RaylibAudioOutput.Open(_world);
         _world.Audio = _audio;
-        _fonts = UiFonts.Load(fonts.GetAwaiter().GetResult(), _world.Trace);
+        _fonts = fonts;
         _painter = new WorldPainter(_fonts);
         _world.Draw = DrawFrame;
         SyncViewport();
@@ -62,35 +64,55 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Opens the window (on this thread, as the window system wants) while the game is built on a worker
     /// thread by <paramref name="makeHost"/>, which also builds its first screen and rasterises the UI
-    /// faces: the slow parts of a start overlap. A game that cannot be built closes the window again and
-    /// throws as <paramref name="makeHost"/> did.
+    /// faces: the slow parts of a start overlap. The sound device starts and the faces go to the GPU while
+    /// the first screen is still loading. A game that cannot be built closes the window again and throws
+    /// as <paramref name="makeHost"/> did.
     /// </summary>
     public static DesktopWindow Open(HostOptions options, Func<GameHost> makeHost, out GameHost host)
     {
+        var fontsPrepared = new TaskCompletionSource<UiFonts.Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
         var built = Task.Run(() =>
         {
-            var h = makeHost();
+            GameHost h;
+            try { h = makeHost(); }
+            catch (Exception e)
+            {
+                fontsPrepared.TrySetException(e);
+                throw;
+            }
             var settings = h.World.Settings;
             var fonts = Task.Run(() => UiFonts.Prepare(settings));
+            fonts.ContinueWith(t =>
+            {
+                if (t.IsCompletedSuccessfully) fontsPrepared.TrySetResult(t.Result);
+                else fontsPrepared.TrySetException(t.Exception!.InnerExceptions);
+            }, TaskScheduler.Default);
             // The first screen's layout and art, so starting finds them ready (a broken one is reported then).
             try { h.Content.LoadScreen(options.FirstScreen ?? h.Content.ScreenNames[0]); }
             catch (TemplateException) { }
-            return (h, fonts.GetAwaiter().GetResult());
+            fonts.GetAwaiter().GetResult();
+            return h;
         });
         OpenWindow(options, fonts: null);
-        (GameHost Host, UiFonts.Prepared Fonts) made;
+        // The sound device starts while the game is still being built.
+        RaylibAudioOutput.OpenDeviceAhead();
+        UiFonts? loaded = null;
+        var fontLog = new List<string>();
         try
         {
-            made = built.GetAwaiter().GetResult();
+            loaded = UiFonts.Load(fontsPrepared.Task.GetAwaiter().GetResult(), fontLog.Add);
+            host = built.GetAwaiter().GetResult();
         }
         catch
         {
+            loaded?.Dispose();
+            RaylibAudioOutput.CloseDeviceAhead();
             CloseWindow();
             throw;
         }
-        host = made.Host;
         host.World.MakeCurrent();
-        return new DesktopWindow(Task.FromResult(made.Fonts), host);
+        foreach (var line in fontLog) host.World.Trace.Log(line);
+        return new DesktopWindow(loaded, host);
     }
 
     /// <summary>Opens the raylib window; the UI faces' glyphs are rasterised on a worker meanwhile, when settings are given.</summary>

@@ -37,11 +37,33 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
     }
 
+    private static bool s_openedAhead;
+
+    /// <summary>
+    /// Starts the sound device before <see cref="Open"/>, which then takes it as it is: a window opens it
+    /// while the game is still being built, since finding the device can take a while.
+    /// </summary>
+    public static void OpenDeviceAhead()
+    {
+        if (s_openedAhead) return;
+        s_openedAhead = true;
+        AlsaMessages.Silence();
+        InitAudioDevice();
+    }
+
+    /// <summary>Closes a device started by <see cref="OpenDeviceAhead"/> that no output took (the game could not be built).</summary>
+    public static void CloseDeviceAhead()
+    {
+        if (!s_openedAhead) return;
+        s_openedAhead = false;
+        if (IsAudioDeviceReady()) CloseAudioDevice();
+    }
+
     /// <summary>Opens the sound device; without one, logs it once and returns the engine's silent output.</summary>
     public static IAudioOutput Open(World world)
     {
-        AlsaMessages.Silence();
-        InitAudioDevice();
+        if (!s_openedAhead) OpenDeviceAhead();
+        s_openedAhead = false;
         if (!IsAudioDeviceReady())
         {
             world.Trace.Log("no audio device; running silent");

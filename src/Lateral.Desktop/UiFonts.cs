@@ -38,14 +38,14 @@ internal sealed class UiFonts : IDisposable
     }
 
     /// <summary>Loads the faces <see cref="Prepare"/> found, else raylib's built-in font; on the window's thread.</summary>
-    public static UiFonts Load(Prepared p, Trace trace)
+    public static UiFonts Load(Prepared p, Action<string> log)
     {
-        if (p.Configured.Length > 0 && !File.Exists(p.Configured)) trace.Log($"Ui:Font {p.Configured} does not exist; using a system font");
+        if (p.Configured.Length > 0 && !File.Exists(p.Configured)) log($"Ui:Font {p.Configured} does not exist; using a system font");
         var regular = p.Regular == null ? null : FontFace.Load(p.Regular);
         if (regular == null)
         {
             p.Bold?.Discard();
-            if (p.RegularPath != null) trace.Log($"cannot load the font {p.RegularPath}; using the built-in font");
+            if (p.RegularPath != null) log($"cannot load the font {p.RegularPath}; using the built-in font");
             return new UiFonts(FontFace.BuiltIn(), null);
         }
         var bold = p.Bold == null ? null : FontFace.Load(p.Bold);
@@ -53,7 +53,7 @@ internal sealed class UiFonts : IDisposable
     }
 
     /// <summary>Finds and loads the faces in one go (the window must be open).</summary>
-    public static UiFonts Load(Settings settings, Trace trace) => Load(Prepare(settings), trace);
+    public static UiFonts Load(Settings settings, Trace trace) => Load(Prepare(settings), m => trace.Log(m));
 
     public void Dispose()
     {

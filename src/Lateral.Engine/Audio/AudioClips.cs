@@ -18,11 +18,11 @@ public static class AudioClips
         [Miss] = new(ClipSynth.Miss, LazyThreadSafetyMode.ExecutionAndPublication),
     };
 
-    /// <summary>Synthesises every clip on a worker thread, so the first screen that names one does not wait for it.</summary>
-    public static Task WarmUp() => Task.Run(() =>
-    {
-        foreach (var clip in Clips.Values) _ = clip.Value;
-    });
+    /// <summary>
+    /// Synthesises every clip on worker threads, each on its own, so the first screen that names one (the
+    /// start-up screen plays the music) does not wait for it.
+    /// </summary>
+    public static Task WarmUp() => Task.WhenAll(Clips.Values.Select(clip => Task.Run(() => _ = clip.Value)));
 
     /// <summary>The clip called <paramref name="name"/>, or null when there is none.</summary>
     public static AudioClip? Get(string name)

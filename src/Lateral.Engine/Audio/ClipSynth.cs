@@ -90,9 +90,15 @@ public static class ClipSynth
         // Indices into the chord, 3 meaning the root an octave up; the second half of the loop varies it.
         int[][] patterns = [[0, 1, 2, 3, 2, 1, 0, 1], [3, 2, 1, 2, 0, 2, 1, 2]];
 
-        for (var b = 0; b < bars; b++)
+        // Each bar's notes are mixed on their own (the first screen plays the loop, so it is made on every
+        // core at once), then the bars are added up in order, which keeps the clip the same from run to run.
+        // A bar's notes ring on for less than a second past its end.
+        var barMixes = new float[bars][];
+        Parallel.For(0, bars, b =>
         {
             var start = b * bar;
+            var origin = Samples(start);
+            var mix = barMixes[b] = new float[Math.Min(buffer.Length - origin, Samples(bar + 1.0))];
             var chord = chords[b % chords.Length];
             var lastBar = b == bars - 1;
 
@@ -101,11 +107,11 @@ public static class ClipSynth
             foreach (var note in chord)
             {
                 var f = Midi(note);
-                AddNote(buffer, start, padLength, f * 0.998, Pad, attack: 0.4, release: 0.6, gain: 0.06);
-                AddNote(buffer, start, padLength, f * 1.002, Pad, attack: 0.4, release: 0.6, gain: 0.06);
+                AddNote(mix, origin, start, padLength, f * 0.998, Pad, attack: 0.4, release: 0.6, gain: 0.06);
+                AddNote(mix, origin, start, padLength, f * 1.002, Pad, attack: 0.4, release: 0.6, gain: 0.06);
             }
 
-            AddNote(buffer, start, bar, Midi(basses[b % basses.Length]), Bass, attack: 0.02, release: 0.3, gain: 0.18);
+            AddNote(mix, origin, start, bar, Midi(basses[b % basses.Length]), Bass, attack: 0.02, release: 0.3, gain: 0.18);
 
             var pattern = patterns[b < bars / 2 ? 0 : 1];
             for (var step = 0; step < pattern.Length; step++)
@@ -113,8 +119,14 @@ public static class ClipSynth
                 var noteStart = start + step * bar / pattern.Length;
                 var index = pattern[step];
                 var note = index == 3 ? chord[0] + 24 : chord[index] + 12;
-                AddNote(buffer, noteStart, Math.Min(0.9, loop - noteStart), Midi(note), Pluck, attack: 0.004, release: 0.05, gain: 0.12);
+                AddNote(mix, origin, noteStart, Math.Min(0.9, loop - noteStart), Midi(note), Pluck, attack: 0.004, release: 0.05, gain: 0.12);
             }
+        });
+        for (var b = 0; b < bars; b++)
+        {
+            var origin = Samples(b * bar);
+            var mix = barMixes[b];
+            for (var i = 0; i < mix.Length; i++) buffer[origin + i] += mix[i];
         }
 
         Normalise(buffer, 0.6f);
@@ -128,9 +140,13 @@ public static class ClipSynth
     private static float[] Allocate(double seconds) => new float[Samples(seconds)];
 
     /// <summary>Mixes one note into <paramref name="buffer"/>, clipped to the buffer's end.</summary>
-    private static void AddNote(float[] buffer, double start, double duration, double frequency, Partial[] partials, double attack, double release, double gain)
+    private static void AddNote(float[] buffer, double start, double duration, double frequency, Partial[] partials, double attack, double release, double gain) =>
+        AddNote(buffer, 0, start, duration, frequency, partials, attack, release, gain);
+
+    /// <summary>As the other, into a buffer whose first sample is sample <paramref name="origin"/> of the clip.</summary>
+    private static void AddNote(float[] buffer, int origin, double start, double duration, double frequency, Partial[] partials, double attack, double release, double gain)
     {
-        var first = Samples(start);
+        var first = Samples(start) - origin;
         var length = Math.Min(Samples(duration), buffer.Length - first);
         if (length <= 0) return;
         AddPartials(buffer, first, Envelope(length, Samples(attack), Samples(release)), frequency, partials, gain);

@@ -16,34 +16,55 @@ public sealed class GameHost : IDisposable
     {
         Options = options;
         Game = game;
-        var registry = new ComponentRegistry();
-        game.RegisterComponents(registry);
-        Content = new ContentRoot(options.ContentDir, registry);
-        Content.Art.PixelsOnFirstRead = options.ArtPixelsOnFirstRead ?? options.Headless;
-
+        // Opening the preference store (SQLite) is a slow part of a start: it opens on a worker while the
+        // content and the settings load. Only that worker writes its two logs until it is waited for.
+        var emptyLog = new List<string>();
+        var storeOpenLog = new List<string>();
+        // The store says what went wrong at open before the trace exists, and a failed write later in the run.
+        Action<string> storeLog = storeOpenLog.Add;
+        var opening = options.DataDir == null
+            ? Task.FromResult<IPreferenceStore>(new MemoryPreferenceStore())
+            : Task.Run(() =>
+            {
+                if (options.Fresh) EmptyFolder(options.DataDir, emptyLog);
+                return PreferenceStoreOpener.Open(options.DataDir, m => storeLog(m));
+            });
         var startupLog = new List<string>();
         var settings = new Settings();
-        // Content that cannot run stops here with the message validate gives, before anything starts.
-        var screenProblems = Content.ScreenListProblems();
-        if (screenProblems.Count > 0) throw new TemplateException(screenProblems);
-        settings.LoadFile(Path.Combine(Content.RootPath, "settings.json"), "settings.json");
-        if (options.DataDir != null)
+        try
         {
-            if (options.Fresh) EmptyFolder(options.DataDir, startupLog);
-            var own = Path.Combine(options.DataDir, "settings.json");
-            try { settings.LoadFile(own, own); }
-            catch (TemplateException e) { startupLog.Add($"settings.json in the data folder is ignored: {e.Message}"); }
+            var registry = new ComponentRegistry();
+            game.RegisterComponents(registry);
+            Content = new ContentRoot(options.ContentDir, registry);
+            Content.Art.PixelsOnFirstRead = options.ArtPixelsOnFirstRead ?? options.Headless;
+
+            // Content that cannot run stops here with the message validate gives, before anything starts.
+            var screenProblems = Content.ScreenListProblems();
+            if (screenProblems.Count > 0) throw new TemplateException(screenProblems);
+            settings.LoadFile(Path.Combine(Content.RootPath, "settings.json"), "settings.json");
+            if (options.DataDir != null)
+            {
+                var own = Path.Combine(options.DataDir, "settings.json");
+                try { settings.LoadFile(own, own); }
+                catch (TemplateException e) { startupLog.Add($"settings.json in the data folder is ignored: {e.Message}"); }
+            }
+            foreach (var o in options.SettingOverrides)
+                if (!settings.TryApply(o)) startupLog.Add($"--set {o} is not Key=Value; ignored");
+
+            if (settings.TryGetDouble(ArtCacheSetting, out var megabytes) && megabytes >= 0 && megabytes <= 1 << 20)
+                Content.Art.BudgetBytes = (long)(megabytes * 1024 * 1024);
+            else if (settings.Contains(ArtCacheSetting)) startupLog.Add($"{ArtCacheSetting} must be a number of megabytes; the art cache keeps {ArtLoader.DefaultBudgetBytes >> 20} MB");
         }
-        foreach (var o in options.SettingOverrides)
-            if (!settings.TryApply(o)) startupLog.Add($"--set {o} is not Key=Value; ignored");
-
-        if (settings.TryGetDouble(ArtCacheSetting, out var megabytes) && megabytes >= 0 && megabytes <= 1 << 20)
-            Content.Art.BudgetBytes = (long)(megabytes * 1024 * 1024);
-        else if (settings.Contains(ArtCacheSetting)) startupLog.Add($"{ArtCacheSetting} must be a number of megabytes; the art cache keeps {ArtLoader.DefaultBudgetBytes >> 20} MB");
-
-        // The store says what went wrong at open before the trace exists, and a failed write later in the run.
-        Action<string> storeLog = startupLog.Add;
-        _store = options.DataDir == null ? new MemoryPreferenceStore() : PreferenceStoreOpener.Open(options.DataDir, m => storeLog(m));
+        catch
+        {
+            // Nothing starts: the store is closed again once it has opened.
+            try { (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+            throw;
+        }
+        _store = opening.GetAwaiter().GetResult();
+        startupLog.InsertRange(0, emptyLog);
+        startupLog.AddRange(storeOpenLog);
         World = new World(Content, _store, settings);
         World.Trace.Output = options.TraceOutput;
         World.Trace.LogEcho = options.LogEcho;
