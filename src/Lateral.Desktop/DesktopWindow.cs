@@ -56,6 +56,8 @@ public sealed class DesktopWindow : IDisposable
         _audio = RaylibAudioOutput.Open(_world);
         _world.Audio = _audio;
         _fonts = fonts;
+        // Art is rasterised no finer than the largest monitor shows it (a small screen needs far fewer pixels).
+        host.Content.Art.DisplayScale = WindowPlacement.ArtScale();
         _painter = new WorldPainter(_fonts);
         _world.Draw = DrawFrame;
         SyncViewport();

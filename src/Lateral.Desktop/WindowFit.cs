@@ -1,3 +1,5 @@
+using Lateral.Engine;
+
 namespace Lateral.Desktop;
 
 /// <summary>A rectangle on the desktop, in screen coordinates (the units window positions and sizes use).</summary>
@@ -23,6 +25,19 @@ internal static class WindowFit
     /// <summary>The narrowest share of the monitor's width the window may take.</summary>
     public const float WidthShare = 0.95f;
     public const int MinWidth = 135, MinHeight = 240;
+
+    /// <summary>
+    /// The art's display scale (see <c>ArtLoader.DisplayScale</c>): the largest share of the 1080 × 1920
+    /// reference frame that any of <paramref name="monitors"/> can show, full screen, at
+    /// <paramref name="pixelsPerUnit"/> pixels per monitor unit; 1 when no monitor is known, never above 1.
+    /// </summary>
+    public static float ArtScale(IReadOnlyList<ScreenRect> monitors, float pixelsPerUnit)
+    {
+        float best = 0f;
+        foreach (var m in monitors)
+            best = MathF.Max(best, MathF.Min(m.Width * pixelsPerUnit / Viewport.ReferenceWidth, m.Height * pixelsPerUnit / Viewport.ReferenceHeight));
+        return best > 0f && float.IsFinite(best) ? MathF.Min(1f, best) : 1f;
+    }
 
     /// <summary>The first window on <paramref name="monitor"/>: 9:16, about 85 % of its height, narrower on a narrow monitor, centred.</summary>
     public static ScreenRect FirstWindow(ScreenRect monitor)

@@ -65,6 +65,34 @@ public sealed partial class ArtLoader
     public bool PixelsOnFirstRead { get; set; }
 
     /// <summary>
+    /// Display pixels per pixel of the 1080 × 1920 reference frame, at most 1: the largest the frame is ever
+    /// shown on this display. A window sets it from its monitor, so that layouts rasterise shared art no
+    /// finer than the screen can show it (<see cref="DisplayResolution"/>); pictures the game edits keep
+    /// their own resolution, as their pixels are part of how a level plays. Art already loaded stays as it is.
+    /// </summary>
+    public float DisplayScale
+    {
+        get => _displayScale;
+        set
+        {
+            if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), "the display scale must be positive");
+            _displayScale = MathF.Min(1f, value);
+        }
+    }
+
+    private volatile float _displayScale = 1f;
+
+    /// <summary>
+    /// The resolution to rasterise shared art at that the reference frame needs at <paramref name="resolution"/>:
+    /// scaled by <see cref="DisplayScale"/> and rounded up to a sixteenth, so it is never coarser than shown.
+    /// </summary>
+    public float DisplayResolution(float resolution)
+    {
+        float scale = _displayScale;
+        return scale >= 1f ? resolution : MathF.Ceiling(resolution * scale * 16f) / 16f;
+    }
+
+    /// <summary>
     /// Bytes of pixels the cache keeps for art nothing alive uses any more. Art in use is never let
     /// go, so the cache may hold more than this while a level shows large pictures.
     /// </summary>

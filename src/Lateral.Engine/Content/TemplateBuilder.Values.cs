@@ -143,7 +143,8 @@ internal sealed partial class TemplateBuilder
     /// A sprite from its layout value. <paramref name="drawnScale"/> is the object's scale where it is known
     /// (a sprite on a layout node): a sprite given no resolution is then rasterised no finer than it is drawn
     /// on the 1080 × 1920 reference frame. A resolution the layout gives is kept: it is for art seen enlarged
-    /// (through a lens, in a zoom level).
+    /// (through a lens, in a zoom level). Shared art is then rasterised for the display it is shown on
+    /// (<see cref="ArtLoader.DisplayResolution"/>).
     /// </summary>
     private bool ConvertSprite(JNode v, string path, string field, out object? result, float drawnScale = 0f)
     {
@@ -182,7 +183,7 @@ internal sealed partial class TemplateBuilder
                 result = Sprite.Create(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), ppu * resolution);
                 return true;
             }
-            result = _content.Art.LoadSprite(svg, ppu, resolution);
+            result = _content.Art.LoadSprite(svg, ppu, _content.Art.DisplayResolution(resolution));
             return true;
         }
         catch (ArtException e)

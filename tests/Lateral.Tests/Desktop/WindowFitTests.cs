@@ -29,6 +29,22 @@ public sealed class WindowFitTests
     }
 
     [Theory]
+    // monitors (w×h, …) and pixels per monitor unit → the share of the 1080 × 1920 frame art is rasterised for
+    [InlineData("1920x1080", 1f, 0.5625f)]
+    [InlineData("1280x1024", 1f, 0.5333f)]
+    [InlineData("1920x1080,1080x1920", 1f, 1f)]   // a portrait monitor shows the whole frame
+    [InlineData("3840x2160", 1f, 1f)]             // never finer than the frame
+    [InlineData("1440x900", 2f, 0.9375f)]         // a dense screen counts in pixels
+    [InlineData("600x2000", 1f, 0.5556f)]         // a narrow monitor: its width limits the frame
+    [InlineData("", 1f, 1f)]                      // no monitor known: full size
+    public void ArtIsRasterisedForTheLargestMonitor(string monitors, float pixelsPerUnit, float expected)
+    {
+        var list = monitors.Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(m => m.Split('x')).Select(p => new ScreenRect(0, 0, int.Parse(p[0]), int.Parse(p[1]))).ToList();
+        Assert.Equal(expected, WindowFit.ArtScale(list, pixelsPerUnit), 0.001f);
+    }
+
+    [Theory]
     // saved x, y, w, h → opened x, y, w, h
     [InlineData(300, 40, 500, 900, 300, 40, 500, 900)]     // kept as it was
     [InlineData(300, 400, 500, 900, 300, 180, 500, 900)]   // partly below the screen: moved up

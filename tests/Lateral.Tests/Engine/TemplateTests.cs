@@ -270,6 +270,36 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(0.1f, edge.EdgeRadius);
     }
 
+    [Theory]
+    // display scale → pixel widths, for a 100-unit-wide picture, of a sprite drawn at scale 1 (1.6 pixels a unit
+    // on the reference frame, rounded up to a sixteenth), one the layout gives resolution 4, and a readable
+    // one (resolution 1: its pixels are edited one by one, so they never scale)
+    [InlineData(1f, 163, 400, 100)]
+    [InlineData(0.5f, 82, 200, 100)]
+    [InlineData(0.53f, 88, 213, 100)]
+    public void Shared_art_is_rasterised_for_the_display_and_keeps_its_world_size(float displayScale, int plain, int sharp, int edited)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir.Path, "Art"));
+        File.WriteAllText(Path.Combine(_dir.Path, "Art", "box.svg"), """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="50"><rect width="100" height="50" fill="#48c"/></svg>""");
+        _content.Art.DisplayScale = displayScale;
+        var template = _content.Parse("art.json", """
+            {
+              "name": "Level",
+              "children": [
+                { "name": "Plain", "sprite": "Art/box.svg" },
+                { "name": "Sharp", "sprite": { "svg": "Art/box.svg", "resolution": 4 } },
+                { "name": "Edited", "sprite": { "svg": "Art/box.svg", "readable": true } }
+              ]
+            }
+            """);
+
+        var sprites = new[] { "Plain", "Sharp", "Edited" }.Select(n => template.Prototype.Transform.Find(n)!.GameObject.GetComponent<SpriteRenderer>()!.Sprite!).ToArray();
+
+        Assert.Equal(new[] { plain, sharp, edited }, sprites.Select(s => s.Texture.Width));
+        Assert.All(sprites, s => Assert.Equal(1f, s.WorldSize.X, 0.01f));
+        Assert.True(sprites[2].Texture.Readable);
+    }
+
     [Fact]
     public void A_template_can_be_read_before_it_is_instantiated()
     {
