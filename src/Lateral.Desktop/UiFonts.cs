@@ -32,8 +32,12 @@ internal sealed class UiFonts : IDisposable
     {
         var p = new Prepared { Configured = settings.GetString("Ui:Font") };
         (p.RegularPath, p.BoldPath) = FontLocator.FindUiFont(p.Configured, settings.GetString("Ui:BoldFont"));
+        // The two faces rasterise side by side; the bold one is only kept beside a regular one.
+        var bold = p.BoldPath == null ? null : Task.Run(() => FontFace.Prepare(p.BoldPath));
         p.Regular = p.RegularPath == null ? null : FontFace.Prepare(p.RegularPath);
-        if (p.Regular != null && p.BoldPath != null) p.Bold = FontFace.Prepare(p.BoldPath);
+        var boldFace = bold?.GetAwaiter().GetResult();
+        if (p.Regular != null) p.Bold = boldFace;
+        else boldFace?.Discard();
         return p;
     }
 
