@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Lateral.Engine;
 
 /// <summary>
@@ -93,12 +95,18 @@ public static class ClipSynth
         // Each bar's notes are mixed on their own (the first screen plays the loop, so it is made on every
         // core at once), then the bars are added up in order, which keeps the clip the same from run to run.
         // A bar's notes ring on for less than a second past its end.
+        // The mixes are borrowed from the shared pool, as are the notes' envelopes: a start leaves no large
+        // garbage behind for the collector.
         var barMixes = new float[bars][];
+        var barLengths = new int[bars];
         Parallel.For(0, bars, b =>
         {
             var start = b * bar;
             var origin = Samples(start);
-            var mix = barMixes[b] = new float[Math.Min(buffer.Length - origin, Samples(bar + 1.0))];
+            int length = barLengths[b] = Math.Min(buffer.Length - origin, Samples(bar + 1.0));
+            barMixes[b] = ArrayPool<float>.Shared.Rent(length);
+            var mix = barMixes[b].AsSpan(0, length);
+            mix.Clear();
             var chord = chords[b % chords.Length];
             var lastBar = b == bars - 1;
 
@@ -125,8 +133,9 @@ public static class ClipSynth
         for (var b = 0; b < bars; b++)
         {
             var origin = Samples(b * bar);
-            var mix = barMixes[b];
+            var mix = barMixes[b].AsSpan(0, barLengths[b]);
             for (var i = 0; i < mix.Length; i++) buffer[origin + i] += mix[i];
+            ArrayPool<float>.Shared.Return(barMixes[b]);
         }
 
         Normalise(buffer, 0.6f);
@@ -144,20 +153,36 @@ public static class ClipSynth
         AddNote(buffer, 0, start, duration, frequency, partials, attack, release, gain);
 
     /// <summary>As the other, into a buffer whose first sample is sample <paramref name="origin"/> of the clip.</summary>
-    private static void AddNote(float[] buffer, int origin, double start, double duration, double frequency, Partial[] partials, double attack, double release, double gain)
+    private static void AddNote(Span<float> buffer, int origin, double start, double duration, double frequency, Partial[] partials, double attack, double release, double gain)
     {
         var first = Samples(start) - origin;
         var length = Math.Min(Samples(duration), buffer.Length - first);
         if (length <= 0) return;
-        AddPartials(buffer, first, Envelope(length, Samples(attack), Samples(release)), frequency, partials, gain);
+        var envelope = ArrayPool<double>.Shared.Rent(length);
+        try
+        {
+            FillEnvelope(envelope.AsSpan(0, length), Samples(attack), Samples(release));
+            AddPartials(buffer, first, envelope.AsSpan(0, length), frequency, partials, gain);
+        }
+        finally
+        {
+            ArrayPool<double>.Shared.Return(envelope);
+        }
     }
 
     /// <summary>Raised-cosine attack from 0 and release that reaches 0 one sample past the end.</summary>
     private static double[] Envelope(int length, int attack, int release)
     {
+        var envelope = new double[length];
+        FillEnvelope(envelope, attack, release);
+        return envelope;
+    }
+
+    private static void FillEnvelope(Span<double> envelope, int attack, int release)
+    {
+        int length = envelope.Length;
         attack = Math.Clamp(attack, 1, length);
         release = Math.Clamp(release, 1, length);
-        var envelope = new double[length];
         for (var i = 0; i < length; i++)
         {
             var a = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack) : 1.0;
@@ -165,11 +190,10 @@ public static class ClipSynth
             var r = left < release ? 0.5 - 0.5 * Math.Cos(Math.PI * left / release) : 1.0;
             envelope[i] = a * r;
         }
-        return envelope;
     }
 
     /// <summary>Adds the partials, each a decaying sine from phase zero, using a rotating phasor per partial.</summary>
-    private static void AddPartials(float[] buffer, int first, double[] envelope, double frequency, Partial[] partials, double gain)
+    private static void AddPartials(Span<float> buffer, int first, ReadOnlySpan<double> envelope, double frequency, Partial[] partials, double gain)
     {
         foreach (var p in partials)
         {
