@@ -29,10 +29,6 @@ public sealed partial class ArtLoader
     private long _heldBytes;
     private long _budget = DefaultBudgetBytes;
     private long _rasterised;
-    // Bytes let go of since the collector was last asked to take them back.
-    private long _releasedSinceCollect;
-    /// <summary>Let-go bytes after which the collector is asked, in the background, to return them.</summary>
-    private const long CollectAfterBytes = 32L * 1024 * 1024;
 
     private sealed class Entry
     {
@@ -300,15 +296,9 @@ public sealed partial class ArtLoader
                 e.LooseSprites.Add(e.Strong!, new Dictionary<float, Sprite>(e.Sprites));
                 e.Sprites.Clear();
             }
+            // Pixels a window already let go of (its GPU holds them) were counted then.
+            if (e.Strong!.HasPixels) ReleasedPixels.LetGo(e.Bytes);
             e.Strong = null;
-            _releasedSinceCollect += e.Bytes;
-        }
-        if (_releasedSinceCollect >= CollectAfterBytes)
-        {
-            // Pictures live in the large-object heap, which only a full collection empties; a background
-            // one gives their memory back soon without stopping the frame.
-            _releasedSinceCollect = 0;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
         // Forget entries whose texture nothing uses any more.
         if (_textures.Count > 2 * _held.Count + 16)

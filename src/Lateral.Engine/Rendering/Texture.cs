@@ -56,8 +56,10 @@ public sealed class Texture
         lock (_remakeGate)
         {
             if (_written || _kept) return false;
+            if (_rgba == null) return true;
             _rgba = null;
         }
+        ReleasedPixels.LetGo((long)Width * Height * 4);
         return true;
     }
 

@@ -85,7 +85,10 @@ public sealed class ObjectEraser : Behaviour, IValidatable
 
     public override void OnDestroy()
     {
-        if (Ready) Eraser.Current?.RemoveObjectEraser(this);
+        if (!Ready) return;
+        Eraser.Current?.RemoveObjectEraser(this);
+        // Both pictures go with the level.
+        ReleasedPixels.LetGo((long)w * h * 8);
     }
 
     /// <summary>Sets the start of the next brush segment at a world point.</summary>
