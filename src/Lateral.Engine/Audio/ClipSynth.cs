@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Lateral.Engine;
 
 /// <summary>
@@ -52,7 +50,7 @@ public static class ClipSynth
     {
         var buffer = Allocate(0.06);
         var envelope = Envelope(buffer.Length, Samples(0.001), Samples(0.01));
-        AddPartials(buffer, 0, envelope, 2000, Tick, 1.0);
+        AddPartials(buffer, 0, Shape.Of(buffer.Length, Samples(0.001), Samples(0.01)), 2000, Tick, 1.0);
 
         // A decaying burst keeps a little net offset; take it out along the envelope so the ends stay at zero.
         double sum = 0, envelopeSum = 0;
@@ -95,18 +93,12 @@ public static class ClipSynth
         // Each bar's notes are mixed on their own (the first screen plays the loop, so it is made on every
         // core at once), then the bars are added up in order, which keeps the clip the same from run to run.
         // A bar's notes ring on for less than a second past its end.
-        // The mixes are borrowed from the shared pool, as are the notes' envelopes: a start leaves no large
-        // garbage behind for the collector.
         var barMixes = new float[bars][];
-        var barLengths = new int[bars];
         Parallel.For(0, bars, b =>
         {
             var start = b * bar;
             var origin = Samples(start);
-            int length = barLengths[b] = Math.Min(buffer.Length - origin, Samples(bar + 1.0));
-            barMixes[b] = ArrayPool<float>.Shared.Rent(length);
-            var mix = barMixes[b].AsSpan(0, length);
-            mix.Clear();
+            var mix = barMixes[b] = new float[Math.Min(buffer.Length - origin, Samples(bar + 1.0))];
             var chord = chords[b % chords.Length];
             var lastBar = b == bars - 1;
 
@@ -133,9 +125,8 @@ public static class ClipSynth
         for (var b = 0; b < bars; b++)
         {
             var origin = Samples(b * bar);
-            var mix = barMixes[b].AsSpan(0, barLengths[b]);
+            var mix = barMixes[b];
             for (var i = 0; i < mix.Length; i++) buffer[origin + i] += mix[i];
-            ArrayPool<float>.Shared.Return(barMixes[b]);
         }
 
         Normalise(buffer, 0.6f);
@@ -158,56 +149,63 @@ public static class ClipSynth
         var first = Samples(start) - origin;
         var length = Math.Min(Samples(duration), buffer.Length - first);
         if (length <= 0) return;
-        var envelope = ArrayPool<double>.Shared.Rent(length);
-        try
-        {
-            FillEnvelope(envelope.AsSpan(0, length), Samples(attack), Samples(release));
-            AddPartials(buffer, first, envelope.AsSpan(0, length), frequency, partials, gain);
-        }
-        finally
-        {
-            ArrayPool<double>.Shared.Return(envelope);
-        }
+        AddPartials(buffer, first, Shape.Of(length, Samples(attack), Samples(release)), frequency, partials, gain);
     }
 
     /// <summary>Raised-cosine attack from 0 and release that reaches 0 one sample past the end.</summary>
-    private static double[] Envelope(int length, int attack, int release)
+    private readonly record struct Shape(int Length, int Attack, int Release)
     {
-        var envelope = new double[length];
-        FillEnvelope(envelope, attack, release);
-        return envelope;
-    }
+        public static Shape Of(int length, int attack, int release) => new(length, Math.Clamp(attack, 1, length), Math.Clamp(release, 1, length));
 
-    private static void FillEnvelope(Span<double> envelope, int attack, int release)
-    {
-        int length = envelope.Length;
-        attack = Math.Clamp(attack, 1, length);
-        release = Math.Clamp(release, 1, length);
-        for (var i = 0; i < length; i++)
+        public double At(int i)
         {
-            var a = i < attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / attack) : 1.0;
-            var left = length - i;
-            var r = left < release ? 0.5 - 0.5 * Math.Cos(Math.PI * left / release) : 1.0;
-            envelope[i] = a * r;
+            var a = i < Attack ? 0.5 - 0.5 * Math.Cos(Math.PI * i / Attack) : 1.0;
+            var left = Length - i;
+            var r = left < Release ? 0.5 - 0.5 * Math.Cos(Math.PI * left / Release) : 1.0;
+            return a * r;
         }
     }
 
-    /// <summary>Adds the partials, each a decaying sine from phase zero, using a rotating phasor per partial.</summary>
-    private static void AddPartials(Span<float> buffer, int first, ReadOnlySpan<double> envelope, double frequency, Partial[] partials, double gain)
+    private static double[] Envelope(int length, int attack, int release)
     {
+        var shape = Shape.Of(length, attack, release);
+        var envelope = new double[length];
+        for (var i = 0; i < length; i++) envelope[i] = shape.At(i);
+        return envelope;
+    }
+
+    private const int MaxPartials = 8;
+
+    /// <summary>
+    /// Adds the partials, each a decaying sine from phase zero, using a rotating phasor per partial. The
+    /// envelope is worked out a sample at a time (a long note holds no array of it), and each sample takes
+    /// the partials in their order.
+    /// </summary>
+    private static void AddPartials(Span<float> buffer, int first, Shape shape, double frequency, Partial[] partials, double gain)
+    {
+        if (partials.Length > MaxPartials) throw new ArgumentException($"at most {MaxPartials} partials", nameof(partials));
+        Span<double> sin = stackalloc double[MaxPartials], cos = stackalloc double[MaxPartials];
+        Span<double> sinStep = stackalloc double[MaxPartials], cosStep = stackalloc double[MaxPartials];
+        Span<double> amplitude = stackalloc double[MaxPartials], decay = stackalloc double[MaxPartials];
+        int n = 0;
         foreach (var p in partials)
         {
             var step = 2 * Math.PI * frequency * p.Ratio / SampleRate;
             if (step >= Math.PI) continue; // above Nyquist
-            double cosStep = Math.Cos(step), sinStep = Math.Sin(step);
-            double sin = 0, cos = 1;
-            var amplitude = gain * p.Amplitude;
-            var decay = Math.Exp(-p.Decay / SampleRate);
-            for (var i = 0; i < envelope.Length; i++)
+            (cosStep[n], sinStep[n]) = (Math.Cos(step), Math.Sin(step));
+            (sin[n], cos[n]) = (0, 1);
+            amplitude[n] = gain * p.Amplitude;
+            decay[n] = Math.Exp(-p.Decay / SampleRate);
+            n++;
+        }
+        for (var i = 0; i < shape.Length; i++)
+        {
+            var envelope = shape.At(i);
+            for (var k = 0; k < n; k++)
             {
-                buffer[first + i] += (float)(amplitude * envelope[i] * sin);
-                (sin, cos) = (sin * cosStep + cos * sinStep, cos * cosStep - sin * sinStep);
-                amplitude *= decay;
+                buffer[first + i] += (float)(amplitude[k] * envelope * sin[k]);
+                (sin[k], cos[k]) = (sin[k] * cosStep[k] + cos[k] * sinStep[k], cos[k] * cosStep[k] - sin[k] * sinStep[k]);
+                amplitude[k] *= decay[k];
             }
         }
     }
