@@ -17,18 +17,21 @@ public sealed class GameHost : IDisposable
         Options = options;
         Game = game;
         // Opening the preference store (SQLite) is a slow part of a start: it opens on a worker while the
-        // content and the settings load. Only that worker writes its two logs until it is waited for.
+        // content and the settings load. Only that worker writes its two logs until it is waited for. A
+        // fresh start empties the data folder first, and only once the content is known to run.
         var emptyLog = new List<string>();
         var storeOpenLog = new List<string>();
         // The store says what went wrong at open before the trace exists, and a failed write later in the run.
         Action<string> storeLog = storeOpenLog.Add;
-        var opening = options.DataDir == null
+        Task<IPreferenceStore>? opening = null;
+        Task<IPreferenceStore> Open() => options.DataDir == null
             ? Task.FromResult<IPreferenceStore>(new MemoryPreferenceStore())
             : Task.Run(() =>
             {
                 if (options.Fresh) EmptyFolder(options.DataDir, emptyLog);
                 return PreferenceStoreOpener.Open(options.DataDir, m => storeLog(m));
             });
+        if (!options.Fresh) opening = Open();
         var startupLog = new List<string>();
         var settings = new Settings();
         try
@@ -42,6 +45,7 @@ public sealed class GameHost : IDisposable
             var screenProblems = Content.ScreenListProblems();
             if (screenProblems.Count > 0) throw new TemplateException(screenProblems);
             settings.LoadFile(Path.Combine(Content.RootPath, "settings.json"), "settings.json");
+            opening ??= Open();
             if (options.DataDir != null)
             {
                 var own = Path.Combine(options.DataDir, "settings.json");
@@ -58,7 +62,7 @@ public sealed class GameHost : IDisposable
         catch
         {
             // Nothing starts: the store is closed again once it has opened.
-            try { (opening.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
+            try { (opening?.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
             catch (Exception e) when (e is not OutOfMemoryException) { }
             throw;
         }

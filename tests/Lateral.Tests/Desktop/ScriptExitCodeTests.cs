@@ -57,15 +57,22 @@ public sealed class ScriptExitCodeTests : IDisposable
             case "screens.json leaves out a screen the game opens": File.WriteAllText(Path.Combine(content, "Scenes", "screens.json"), """["Splash"]"""); break;
         }
 
+        // The run is a fresh one, yet content that cannot start must not cost the saved progress.
+        var saved = Path.Combine(_tmp.Path, "data", "prefs.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllText(saved, "kept");
+
         var (code, errors, _) = Run(Path.Combine(content, "Levels", "Level1.solution"), content);
 
         Assert.Equal(1, code);
         Assert.DoesNotContain("Unhandled", errors);
         if (fault == "screens.json leaves out a screen the game opens")
         {
+            // This one is found only once the game runs and opens that screen.
             Assert.Contains("Scenes/screens.json: no screen named \"GamePlay\" is listed", errors);
             return;
         }
+        Assert.Equal("kept", File.ReadAllText(saved));
         var problem = Assert.Single(Lateral.Desktop.Validator.Check(content));
         Assert.Contains("lateral: " + problem, errors);
         Assert.Contains(fault.StartsWith("screens", StringComparison.Ordinal) ? "Scenes/Credits.json" : "settings.json:", problem);
