@@ -209,8 +209,8 @@ internal static class BenchCommand
         var uploads = new double[3000];
         for (int i = 0; i < uploads.Length; i++)
         {
+            // The step leaves its rectangle marked for the upload.
             erase.EraseStep();
-            erase.Texture.TakeDirtyRegion(out _);
             long t = Stopwatch.GetTimestamp();
             PrepareUpload(erase.Texture, upload);
             uploads[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
