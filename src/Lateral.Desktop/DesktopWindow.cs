@@ -75,25 +75,30 @@ public sealed class DesktopWindow : IDisposable
         var fontsPrepared = new TaskCompletionSource<UiFonts.Prepared>(TaskCreationOptions.RunContinuationsAsynchronously);
         var built = Task.Run(() =>
         {
-            GameHost h;
-            try { h = makeHost(); }
+            GameHost? h = null;
+            try
+            {
+                h = makeHost();
+                var settings = h.World.Settings;
+                var fonts = Task.Run(() => UiFonts.Prepare(settings));
+                fonts.ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully) fontsPrepared.TrySetResult(t.Result);
+                    else fontsPrepared.TrySetException(t.Exception!.InnerExceptions);
+                }, TaskScheduler.Default);
+                // The first screen's layout and art, so starting finds them ready (a broken one is reported then).
+                try { h.Content.LoadScreen(options.FirstScreen ?? h.Content.ScreenNames[0]); }
+                catch (TemplateException) { }
+                fonts.GetAwaiter().GetResult();
+                return h;
+            }
             catch (Exception e)
             {
+                // The window's thread may be waiting for the faces: it hears of the failure either way.
                 fontsPrepared.TrySetException(e);
+                h?.Dispose();
                 throw;
             }
-            var settings = h.World.Settings;
-            var fonts = Task.Run(() => UiFonts.Prepare(settings));
-            fonts.ContinueWith(t =>
-            {
-                if (t.IsCompletedSuccessfully) fontsPrepared.TrySetResult(t.Result);
-                else fontsPrepared.TrySetException(t.Exception!.InnerExceptions);
-            }, TaskScheduler.Default);
-            // The first screen's layout and art, so starting finds them ready (a broken one is reported then).
-            try { h.Content.LoadScreen(options.FirstScreen ?? h.Content.ScreenNames[0]); }
-            catch (TemplateException) { }
-            fonts.GetAwaiter().GetResult();
-            return h;
         });
         OpenWindow(options, fonts: null);
         // The sound device starts while the game is still being built.
@@ -239,10 +244,18 @@ public sealed class DesktopWindow : IDisposable
     private bool _iconSet;
     private bool _logFirstFrame;
 
+    /// <summary>Milliseconds since the process started, or NaN where the system will not say.</summary>
     private static double StartedMsAgo()
     {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception or UnauthorizedAccessException or IOException)
+        {
+            return double.NaN;
+        }
     }
 
     private void DrawFrame(World world)
@@ -255,7 +268,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _iconSet = true;
             // How long a start takes to show something, for whoever reads the log (a script's trace stays as it was).
-            if (_logFirstFrame) _world.Trace.Log($"first frame drawn {StartedMsAgo():0} ms after the process started");
+            if (_logFirstFrame && StartedMsAgo() is var ms && double.IsFinite(ms)) _world.Trace.Log($"first frame drawn {ms:0} ms after the process started");
             AppIcon.SetOnWindow(_world.Content.Art);
         }
     }

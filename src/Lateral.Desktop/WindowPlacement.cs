@@ -79,9 +79,13 @@ internal static class WindowPlacement
     private static (int Width, int Height) WindowSize() =>
         OperatingSystem.IsMacOS() ? (GetScreenWidth(), GetScreenHeight()) : (GetRenderWidth(), GetRenderHeight());
 
-    /// <summary>The art's display scale for the monitors attached now, in their pixels (points times the density on macOS).</summary>
+    /// <summary>
+    /// The art's display scale for the monitors attached now, in their pixels. macOS measures monitors in
+    /// points and tells only the window's own monitor's density, so there every monitor counts as at least
+    /// a Retina one.
+    /// </summary>
     public static float ArtScale() =>
-        WindowFit.ArtScale(Monitors(), OperatingSystem.IsMacOS() ? MathF.Max(1f, GetWindowScaleDPI().Y) : 1f);
+        WindowFit.ArtScale(Monitors(), OperatingSystem.IsMacOS() ? MathF.Max(2f, GetWindowScaleDPI().Y) : 1f);
 
     /// <summary>The monitors in window units (see <see cref="WindowSize"/>), the primary one first.</summary>
     private static List<ScreenRect> Monitors()

@@ -92,7 +92,8 @@ public static class ClipSynth
 
         // Each bar's notes are mixed on their own (the first screen plays the loop, so it is made on every
         // core at once), then the bars are added up in order, which keeps the clip the same from run to run.
-        // A bar's notes ring on for less than a second past its end.
+        // A bar's notes ring on for less than a second past its end (the pads 0.5 s, the last pluck 0.65 s), so
+        // its mix reaches a second past it; a note made to ring longer needs a longer mix, or it is cut short.
         var barMixes = new float[bars][];
         Parallel.For(0, bars, b =>
         {

@@ -17,8 +17,9 @@ public sealed class GameHost : IDisposable
         Options = options;
         Game = game;
         // Opening the preference store (SQLite) is a slow part of a start: it opens on a worker while the
-        // content and the settings load. Only that worker writes its two logs until it is waited for. A
-        // fresh start empties the data folder first, and only once the content is known to run.
+        // content and the settings load (so a start on broken content may still create the store's file).
+        // Only that worker writes its two logs until it is waited for. A fresh start empties the data folder
+        // first, and only once the content is known to start.
         var emptyLog = new List<string>();
         var storeOpenLog = new List<string>();
         // The store says what went wrong at open before the trace exists, and a failed write later in the run.

@@ -12,11 +12,25 @@ public static class ReleasedPixels
 
     private static long s_sinceCollect;
 
-    /// <summary>Counts <paramref name="bytes"/> of pixels that nothing holds any more.</summary>
+    /// <summary>
+    /// Counts <paramref name="bytes"/> of pixels let go of. The count only paces the collections: a caller
+    /// may count pixels something else still holds, or count the same pixels twice, at the cost of an
+    /// early collection.
+    /// </summary>
     public static void LetGo(long bytes)
     {
         if (bytes <= 0 || Interlocked.Add(ref s_sinceCollect, bytes) < CollectAfterBytes) return;
-        Interlocked.Exchange(ref s_sinceCollect, 0);
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        // Of the threads that cross the mark together, one takes it off and asks.
+        long seen = Interlocked.Read(ref s_sinceCollect);
+        while (seen >= CollectAfterBytes)
+        {
+            long was = Interlocked.CompareExchange(ref s_sinceCollect, seen - CollectAfterBytes, seen);
+            if (was == seen)
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                return;
+            }
+            seen = was;
+        }
     }
 }

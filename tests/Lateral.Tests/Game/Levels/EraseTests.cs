@@ -75,12 +75,21 @@ public sealed class EraseTests
 
     // ---- the capsule, pixel by pixel ----
 
-    /// <summary>A 24 × 12 opaque picture at the origin whose column 8 is nearly transparent (alpha 25/255).</summary>
+    /// <summary>
+    /// A 24 × 12 opaque picture at the origin whose column 8 is nearly transparent (alpha 25/255, clear to the
+    /// brush) and whose column 9 is just visible (alpha 26/255, rubbed and counted like the rest).
+    /// </summary>
     private static ObjectEraser SmallPicture(World world)
     {
         var texture = new Texture(24, 12);
         var pixels = new Color[24 * 12];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = i % 24 == 8 ? new Color(1, 0, 0, 25 / 255f) : new Color(0.2f, 0.6f, 0.9f, 1);
+        for (int i = 0; i < pixels.Length; i++)
+            pixels[i] = (i % 24) switch
+            {
+                8 => new Color(1, 0, 0, 25 / 255f),
+                9 => new Color(0.2f, 0.6f, 0.9f, 26 / 255f),
+                _ => new Color(0.2f, 0.6f, 0.9f, 1),
+            };
         texture.SetPixels(pixels);
         var obj = new GameObject("Small");
         obj.AddComponent<SpriteRenderer>().Sprite = Sprite.Create(texture);
