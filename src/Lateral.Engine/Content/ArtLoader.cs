@@ -245,6 +245,24 @@ public sealed partial class ArtLoader
         return copy;
     }
 
+    /// <summary>
+    /// The copy a template's prototype shows of a picture the game edits: as <see cref="LoadTextureCopy"/>,
+    /// and the shared raster it was copied from is drawn whole, kept in memory and held for as long as the
+    /// copy lives, so the objects placed from that prototype later (a level prepared ahead) copy it without
+    /// drawing it again, even once the cache has let go of it.
+    /// </summary>
+    public Texture LoadPrototypeCopy(string relativePath, float resolution = 1f)
+    {
+        var shared = LoadTexture(relativePath, resolution);
+        shared.KeepPixels();
+        var copy = LoadTextureCopy(relativePath, resolution);
+        _sources.AddOrUpdate(copy, shared);
+        return copy;
+    }
+
+    // The shared rasters that prototypes' copies hold.
+    private readonly ConditionalWeakTable<Texture, Texture> _sources = new();
+
     private Texture Counted(Texture t)
     {
         Interlocked.Increment(ref _rasterised);

@@ -177,9 +177,8 @@ internal sealed partial class TemplateBuilder
                 // A picture game code edits pixel by pixel: a private copy for each object built, drawn at
                 // one pixel per SVG unit unless the layout says otherwise. A prototype is never edited.
                 if (!resolutionGiven) resolution = 1f;
-                // The prototype holds the shared raster in the cache, whole, for the copies to be made from.
-                if (_prototype) _content.Art.LoadTexture(svg, resolution).KeepPixels();
-                var texture = _content.Art.LoadTextureCopy(svg, resolution);
+                // The prototype holds the shared raster, whole, for the copies to be made from.
+                var texture = _prototype ? _content.Art.LoadPrototypeCopy(svg, resolution) : _content.Art.LoadTextureCopy(svg, resolution);
                 result = Sprite.Create(texture, new RectInt(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), ppu * resolution);
                 return true;
             }

@@ -98,6 +98,44 @@ public sealed class LookAheadTests
         return run;
     }
 
+    [Fact]
+    public void APreparedLevelKeepsTheRasterItsEditedPicturesAreCopiedFromThoughTheCacheLetsItGo()
+    {
+        // The edited picture's raster is drawn before another (the same art at the shared resolution), so an
+        // art cache that keeps only what it must lets it go at once, and collections run while the win plays.
+        var levels = new Dictionary<int, string>
+        {
+            [1] = Level.Replace("{N}", "1"),
+            [2] = """
+                { "name": "Level2", "components": [ { "type": "TextLevelManager", "QuestEN": "Press the dot" } ],
+                  "children": [
+                    { "name": "Cover", "position": [0, 1.55], "sprite": { "svg": "Art/level26/square.svg", "readable": true } },
+                    { "name": "Sign", "position": [0, 1.55], "sprite": "Art/level26/square.svg" },
+                    { "name": "Dot", "position": [0, 1.5], "colliders": [ { "circle": { "radius": 0.8 } } ], "components": [ { "type": "WinOnPress" } ] } ] }
+                """,
+        };
+        using var run = new GameRun(o =>
+        {
+            DrawArtAsAWindowDoes(o, lookAhead: true);
+            o.SettingOverrides.Add("Art:CacheMegabytes=0");
+        }, levels, withShippedLevels: false, register: r => r.Register<WinOnPress>());
+        run.World.Prefs.SetInt("FirstOpen", 1);
+        run.ToGamePlay();
+        var gm = GameplayManager.Instance;
+        run.TapWorld(0, 1.5f);
+        Finished(gm.LookAhead!);
+        run.Seconds(1.1f);
+        Assert.Equal(2, gm.PreparedLevel);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        long rasters = run.World.Content.Art.RasterCount;
+        run.TapUi(gm.btnNext!);
+        Assert.Equal(2, gm.currentLevel);
+        Assert.Equal(0, run.World.Content.Art.RasterCount - rasters);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
